@@ -135,7 +135,7 @@ public sealed class Lifecycle
     // ---- per-frame hooks ----
 
     internal void RunFixedUpdate() => RunList(FixedList, HookFlags.FixedUpdate);
-    internal void RunUpdate() => RunList(UpdateList, HookFlags.Update);
+    public void RunUpdate() => RunList(UpdateList, HookFlags.Update);
     internal void RunLateUpdate() => RunList(LateList, HookFlags.LateUpdate);
 
     private static void RunList(HookList list, HookFlags hook)
