@@ -11,6 +11,8 @@ public class LoopBenchmarks
     private const int Count = 10_000;
     private HeadlessHost _host = null!;
     private Ticker[] _plain = null!;
+    private Ticker[] _scattered = null!;
+    private readonly List<object> _ballast = new();
 
     public abstract class Ticker
     {
@@ -39,6 +41,13 @@ public class LoopBenchmarks
         _host.RunFrames(3);
         _plain = new Ticker[Count];
         for (var i = 0; i < Count; i++) _plain[i] = new CountingTicker();
+        // The same calls on objects spread through the heap the way scene objects and their parts are.
+        _scattered = new Ticker[Count];
+        for (var i = 0; i < Count; i++)
+        {
+            _ballast.Add(new byte[400]);
+            _scattered[i] = new CountingTicker();
+        }
     }
 
     [GlobalCleanup]
@@ -48,6 +57,13 @@ public class LoopBenchmarks
     public void PlainVirtualCalls()
     {
         var items = _plain;
+        for (var i = 0; i < items.Length; i++) items[i].Tick();
+    }
+
+    [Benchmark]
+    public void PlainVirtualCallsScattered()
+    {
+        var items = _scattered;
         for (var i = 0; i < items.Length; i++) items[i].Tick();
     }
 

@@ -144,7 +144,13 @@ public sealed class Lifecycle
             // The try sits outside the hot loop; after a throw the loop resumes at the next component.
             try
             {
-                for (; i < list.RawCount; i++) list.RawItems[i]?.InvokeFixedUpdate();
+                var items = list.RawItems;
+                for (; i < list.RawCount; i++)
+                {
+                    // A hook that adds components may have replaced the array.
+                    if (!ReferenceEquals(items, list.RawItems)) items = list.RawItems;
+                    items[i]?.InvokeFixedUpdate();
+                }
                 break;
             }
             catch (Exception e)
@@ -165,7 +171,13 @@ public sealed class Lifecycle
         {
             try
             {
-                for (; i < list.RawCount; i++) list.RawItems[i]?.InvokeUpdate();
+                var items = list.RawItems;
+                for (; i < list.RawCount; i++)
+                {
+                    // A hook that adds components may have replaced the array.
+                    if (!ReferenceEquals(items, list.RawItems)) items = list.RawItems;
+                    items[i]?.InvokeUpdate();
+                }
                 break;
             }
             catch (Exception e)
@@ -186,7 +198,13 @@ public sealed class Lifecycle
         {
             try
             {
-                for (; i < list.RawCount; i++) list.RawItems[i]?.InvokeLateUpdate();
+                var items = list.RawItems;
+                for (; i < list.RawCount; i++)
+                {
+                    // A hook that adds components may have replaced the array.
+                    if (!ReferenceEquals(items, list.RawItems)) items = list.RawItems;
+                    items[i]?.InvokeLateUpdate();
+                }
                 break;
             }
             catch (Exception e)
