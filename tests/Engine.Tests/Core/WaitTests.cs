@@ -129,18 +129,18 @@ public class WaitTests
     }
 
     [Fact]
-    public void Continuations_posted_to_the_main_thread_run_in_the_loop()
+    public void Work_posted_from_another_thread_runs_on_the_loop_thread_in_the_next_frame()
     {
         using var host = new HeadlessHost();
-        var thread = Environment.CurrentManagedThreadId;
+        var loopThread = Environment.CurrentManagedThreadId;
+        var context = SynchronizationContext.Current!;
         var ranOn = -1;
-        Routines.Run(async () =>
-        {
-            await Task.Run(() => { });
-            ranOn = Environment.CurrentManagedThreadId;
-        });
-        Assert.True(host.RunUntil(() => ranOn != -1, 600));
-        Assert.Equal(thread, ranOn);
+        var poster = new Thread(() => context.Post(_ => ranOn = Environment.CurrentManagedThreadId, null));
+        poster.Start();
+        poster.Join();
+        Assert.Equal(-1, ranOn);
+        host.Step();
+        Assert.Equal(loopThread, ranOn);
     }
 
     [Fact]
