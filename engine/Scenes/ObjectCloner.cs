@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 using Engine.Content;
 
@@ -42,6 +43,17 @@ internal static class ObjectCloner
         return dst;
     }
 
+    private static readonly ConcurrentDictionary<Type, bool> StructsWithReferences = new();
+
+    /// <summary>True for authored structs with a field that is not plain data (a reference, a collection, such a struct).</summary>
+    private static bool HoldsReferences(Type type) => StructsWithReferences.GetOrAdd(type, static t =>
+    {
+        if (t.IsPrimitive || t.IsEnum || !t.IsDefined(typeof(SerializableAttribute), false)) return false;
+        foreach (var f in AuthoredFields.Of(t))
+            if (!f.FieldType.IsValueType || (f.FieldType != t && HoldsReferences(f.FieldType))) return true;
+        return false;
+    });
+
     private static void CopyFields(object src, object dst, Dictionary<object, object> map)
     {
         foreach (var f in AuthoredFields.Of(src.GetType()))
@@ -53,6 +65,12 @@ internal static class ObjectCloner
         if (value is null) return null;
         if (map.TryGetValue(value, out var mapped)) return mapped;
         var type = value.GetType();
+        // A boxed struct is already a private copy; only what it refers to needs copying or redirecting.
+        if (type.IsValueType && HoldsReferences(type))
+        {
+            CopyFields(value, value, map);
+            return value;
+        }
         if (type.IsValueType || value is string || value is Asset || value is Delegate || value is Type) return value;
         if (value is SceneObject or SceneComponent) return value;
         if (value is Array array)
@@ -68,6 +86,13 @@ internal static class ObjectCloner
             var list = (IList)Activator.CreateInstance(type)!;
             foreach (var item in (IList)value) list.Add(CopyValue(item, elem, map));
             return list;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
+        {
+            var valueType = type.GetGenericArguments()[1];
+            var dict = (IDictionary)Activator.CreateInstance(type, type.GetProperty("Comparer")!.GetValue(value))!;
+            foreach (DictionaryEntry e in (IDictionary)value) dict[e.Key] = CopyValue(e.Value, valueType, map);
+            return dict;
         }
         if (type.IsDefined(typeof(SerializableAttribute), false) && type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null)
         {

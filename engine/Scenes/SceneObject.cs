@@ -271,9 +271,11 @@ public sealed class SceneObject
     {
         var copy = ObjectCloner.Clone(original);
         if (!original._activeSelf) copy._activeSelf = false;
-        if (parent is not null) copy._transform.SetParent(parent, false);
-        if (position is not null) copy._transform.Position = position.Value;
-        if (rotation is not null) copy._transform.Rotation = rotation.Value;
+        // The pose is set while the copy is still detached, so its creation hooks already see it.
+        var t = copy._transform;
+        if (position is not null) t.LocalPosition = parent is null ? position.Value : parent.InverseTransformPoint(position.Value);
+        if (rotation is not null) t.LocalRotation = parent is null ? rotation.Value : Quaternion.Inverse(parent.Rotation) * rotation.Value;
+        if (parent is not null) t.SetParent(parent, false);
         var scene = parent?.SceneObject.Scene ?? EngineRuntime.Current.Scenes.ActiveScene
             ?? throw new InvalidOperationException("No scene is loaded to instantiate into");
         if (parent is null) copy.PlaceInScene(scene);
