@@ -1,6 +1,74 @@
+using Engine.Loop;
+using Engine.Rendering;
+
 namespace Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        if (!DesktopOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+
+        var contentRoot = Path.GetFullPath(options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        if (options.ContentDir is not null && !Directory.Exists(contentRoot))
+        {
+            Console.Error.WriteLine($"--content: the folder '{contentRoot}' does not exist");
+            return 2;
+        }
+
+        Application.Seed = options.Seed ?? Random.Shared.Next();
+        if (options.DataDir is not null)
+        {
+            Application.DataPath = Path.GetFullPath(options.DataDir);
+            Directory.CreateDirectory(Application.DataPath);
+        }
+
+        try
+        {
+            return options.Headless ? RunHeadless(options, contentRoot) : WindowHost.Run(options, contentRoot);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"The game stopped: {e}");
+            return 1;
+        }
+    }
+
+    /// <summary>Loads what the game shows first; the demo until the boot scene comes from content.</summary>
+    internal static void Boot(EngineRuntime runtime, string contentRoot)
+    {
+        // The content root goes to the content loader once scenes come from files.
+        _ = contentRoot;
+        runtime.Scenes.RegisterBuilder(DemoScene.Name, DemoScene.Build);
+        runtime.Scenes.LoadSceneAsync(DemoScene.Name);
+        DemoOverlay.Attach(runtime);
+    }
+
+    private static int RunHeadless(DesktopOptions options, string contentRoot)
+    {
+        const float frameTime = 1f / 60f;
+        Engine.Input.Input.Reset();
+        RenderSettings.ScreenSize = RenderSettings.DefaultScreenSize;
+        using var runtime = new EngineRuntime();
+        Application.IsHeadless = true;
+        runtime.SetModule<ICanvasDrawer>(new NullCanvasDrawer());
+        Boot(runtime, contentRoot);
+        for (var frame = 0; !Application.QuitRequested && (options.Frames is not { } n || frame < n); frame++)
+        {
+            Engine.Input.Input.BeginFrame();
+            runtime.Tick(frameTime);
+        }
+        runtime.SetPaused(true);
+        return 0;
+    }
 }

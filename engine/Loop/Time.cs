@@ -65,7 +65,11 @@ public static class Application
 
     public static bool KeepScreenAwake { get; set; }
     public static bool IsPaused { get; internal set; }
-    public static bool IsHeadless { get; internal set; } = true;
+    /// <summary>True when nothing is drawn; the host says which it is before the loop starts.</summary>
+    public static bool IsHeadless { get; set; } = true;
+
+    /// <summary>Seed for the game's random numbers, set by the host (from --seed, or one it picks).</summary>
+    public static int Seed { get; set; }
 
     /// <summary>Where the program keeps the player's data (the preference store, logs).</summary>
     public static string DataPath { get; set; } = "";

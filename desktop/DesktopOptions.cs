@@ -1,0 +1,113 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>The desktop program's command line.</summary>
+public sealed record DesktopOptions
+{
+    public const string Usage = """
+        Usage: Game.Desktop [options]
+          --headless          run without a window; nothing is drawn
+          --frames N          run N frames, then exit (N >= 1)
+          --seed S            seed for the game's random numbers (an integer)
+          --data-dir DIR      keep the player's data in DIR
+          --content DIR       read the game's content from DIR (default: 'content' beside the program)
+          --screenshot FILE   after the last of --frames frames, save the picture to FILE as PNG (needs a window)
+          --help              show this text
+        """;
+
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public int? Seed { get; init; }
+    public string? DataDir { get; init; }
+    public string? ContentDir { get; init; }
+    public string? Screenshot { get; init; }
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Reads the arguments; on failure <paramref name="error"/> says what was wrong.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)
+    {
+        options = new DesktopOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inlineValue = null;
+            if (arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=') is var eq and > 2)
+            {
+                inlineValue = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            switch (arg)
+            {
+                case "--headless" when inlineValue is null:
+                    options = options with { Headless = true };
+                    break;
+                case "--help" or "-h" when inlineValue is null:
+                    options = options with { ShowHelp = true };
+                    break;
+                case "--frames":
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var frames, out error)) return false;
+                    if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        return Fail($"--frames wants a whole number of at least 1, not '{frames}'", out error);
+                    options = options with { Frames = n };
+                    break;
+                case "--seed":
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var seed, out error)) return false;
+                    if (!int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s))
+                        return Fail($"--seed wants an integer, not '{seed}'", out error);
+                    options = options with { Seed = s };
+                    break;
+                case "--data-dir":
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var data, out error)) return false;
+                    options = options with { DataDir = data };
+                    break;
+                case "--content":
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var content, out error)) return false;
+                    options = options with { ContentDir = content };
+                    break;
+                case "--screenshot":
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var shot, out error)) return false;
+                    options = options with { Screenshot = shot };
+                    break;
+                default:
+                    return Fail($"Unknown option '{args[i]}'", out error);
+            }
+        }
+
+        if (options.Screenshot is not null && options.Headless)
+            return Fail("--screenshot needs a window; it cannot be used with --headless", out error);
+        if (options.Screenshot is not null && options.Frames is null)
+            return Fail("--screenshot needs --frames N: the picture is taken after the last frame", out error);
+        return true;
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, string? inlineValue, out string value, out string? error)
+    {
+        error = null;
+        if (inlineValue is null)
+        {
+            // A following option means the value was left out.
+            if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                return Fail($"{name} needs a value", out error, out value);
+            inlineValue = args[++i];
+        }
+        if (string.IsNullOrWhiteSpace(inlineValue)) return Fail($"{name} needs a value", out error, out value);
+        value = inlineValue;
+        return true;
+    }
+
+    private static bool Fail(string message, out string? error)
+    {
+        error = message;
+        return false;
+    }
+
+    private static bool Fail(string message, out string? error, out string value)
+    {
+        value = "";
+        error = message;
+        return false;
+    }
+}

@@ -1,0 +1,53 @@
+namespace Desktop.Tests;
+
+public sealed class DesktopOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var ok = DesktopOptions.TryParse(
+            ["--headless", "--frames", "30", "--seed", "-7", "--data-dir", "save", "--content=assets", "--screenshot", "x.png"],
+            out var o, out var error);
+
+        Assert.False(ok); // a screenshot needs a window
+        Assert.Contains("--screenshot", error);
+
+        Assert.True(DesktopOptions.TryParse(["--frames=30", "--seed", "-7", "--data-dir", "my save", "--content", "assets", "--screenshot", "out/x.png"], out o, out error), error);
+        Assert.Equal(new DesktopOptions { Frames = 30, Seed = -7, DataDir = "my save", ContentDir = "assets", Screenshot = "out/x.png" }, o);
+
+        Assert.True(DesktopOptions.TryParse([], out o, out _));
+        Assert.Equal(new DesktopOptions(), o);
+        Assert.True(DesktopOptions.TryParse(["--headless"], out o, out _) && o.Headless && o.Frames is null);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("-x")]
+    [InlineData("stray")]
+    [InlineData("--headless=yes")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--frames", "99999999999")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--data-dir")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--data-dir", "--headless")]
+    [InlineData("--screenshot", "a.png")]       // without --frames there is no last frame
+    public void Wrong_command_lines_are_refused_with_a_reason(params string[] args)
+    {
+        Assert.False(DesktopOptions.TryParse(args, out _, out var error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Theory]
+    [InlineData(2, "--what")]
+    [InlineData(2, "--headless", "--screenshot", "a.png", "--frames", "1")]
+    [InlineData(2, "--content", "no such folder anywhere")]
+    [InlineData(0, "--help")]
+    public void The_program_exits_with_2_on_a_wrong_command_line(int exitCode, params string[] args)
+    {
+        Assert.Equal(exitCode, Program.Main(args));
+    }
+}
