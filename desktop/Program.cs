@@ -1,3 +1,4 @@
+using Engine.Content;
 using Engine.Loop;
 using Engine.Rendering;
 
@@ -37,6 +38,11 @@ public static class Program
         {
             return options.Headless ? RunHeadless(options, contentRoot) : WindowHost.Run(options, contentRoot);
         }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine($"The game cannot start: {e.Message}");
+            return 1;
+        }
         catch (Exception e)
         {
             Console.Error.WriteLine($"The game stopped: {e}");
@@ -44,13 +50,16 @@ public static class Program
         }
     }
 
-    /// <summary>Loads what the game shows first; the demo until the boot scene comes from content.</summary>
+    public const string FirstScene = "Demo";
+
+    /// <summary>Reads and checks all content, then loads what the game shows first.
+    /// A content error stops start-up here, before any game code runs.</summary>
     internal static void Boot(EngineRuntime runtime, string contentRoot)
     {
-        // The content root goes to the content loader once scenes come from files.
-        _ = contentRoot;
-        runtime.Scenes.RegisterBuilder(DemoScene.Name, DemoScene.Build);
-        runtime.Scenes.LoadSceneAsync(DemoScene.Name);
+        var content = ContentDatabase.Load(contentRoot);
+        runtime.SetModule(content);
+        runtime.Scenes.AddSource(content);
+        runtime.Scenes.LoadSceneAsync(FirstScene);
         DemoOverlay.Attach(runtime);
     }
 

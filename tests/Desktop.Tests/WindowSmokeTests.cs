@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text;
+using Engine.Content;
 using Engine.Loop;
 using Engine.Rendering;
 
@@ -60,13 +61,15 @@ public sealed class WindowSmokeTests
     private static (Vector3 cube, Vector3 sphere) ProjectMarkers(int width, int height)
     {
         using var host = new HeadlessHost();
-        var scene = host.Scenes.CreateScene(DemoScene.Name);
-        DemoScene.Build(scene);
+        var content = ContentDatabase.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+        var scene = host.Scenes.CreateScene(Program.FirstScene);
+        content.BuildScene(Program.FirstScene, scene);
         RenderSettings.ScreenSize = new Vector2(width, height);
         try
         {
             var camera = Camera.Main!;
-            return (camera.WorldToScreenPoint(DemoScene.CubePosition), camera.WorldToScreenPoint(DemoScene.SpherePosition));
+            Vector3 At(string name) => camera.WorldToScreenPoint(scene.Find(name)!.Transform.Position);
+            return (At("Cube"), At("Sphere"));
         }
         finally
         {
