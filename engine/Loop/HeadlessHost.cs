@@ -30,6 +30,23 @@ public sealed class HeadlessHost : IDisposable
         Runtime.Tick(FrameTime);
     }
 
+    /// <summary>Reads and checks a content folder and lets its scenes be loaded by name.</summary>
+    public Engine.Content.ContentDatabase LoadContent(string contentRoot)
+    {
+        var content = Engine.Content.ContentDatabase.Load(contentRoot);
+        Runtime.SetModule(content);
+        Runtime.Scenes.AddSource(content);
+        return content;
+    }
+
+    /// <summary>Loads a scene and runs frames until it has finished loading.</summary>
+    public Scene LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Additive)
+    {
+        var op = Runtime.Scenes.LoadSceneAsync(name, mode);
+        if (!RunUntil(() => op.IsDone, 10)) throw new TimeoutException($"Scene '{name}' did not load");
+        return op.Scene;
+    }
+
     public void RunFrames(int frames)
     {
         for (var i = 0; i < frames; i++) Step();
