@@ -1,0 +1,171 @@
+using Engine.Scenes;
+
+namespace Engine.Loop;
+
+/// <summary>
+/// One running engine: scenes, the player loop, clocks, waits and on-demand modules.
+/// Frame order: input -> starts -> fixed steps (fixed calls, physics) -> frame calls -> waits and tweens
+/// -> late calls -> drawing -> destruction.
+/// </summary>
+public sealed class EngineRuntime : IDisposable
+{
+    private static int _lastInstanceId;
+    [ThreadStatic] private static EngineRuntime? _current;
+
+    private readonly Dictionary<LoopPhase, List<(int order, int seq, Action run)>> _phases = new();
+    private readonly Dictionary<Type, object> _modules = new();
+    private readonly SynchronizationContext? _previousContext;
+    private int _seq;
+    private float _fixedAccumulator;
+    private bool _disposed;
+
+    public EngineRuntime()
+    {
+        if (_current is not null && !_current._disposed)
+            throw new InvalidOperationException("Another engine runtime is running on this thread; dispose it first");
+        Time.Reset();
+        Application.QuitRequested = false;
+        Application.IsPaused = false;
+        _current = this;
+        Lifecycle = new Lifecycle();
+        Scenes = new SceneManager(this);
+        Scheduler = new WaitScheduler();
+        MainThread = new MainThreadContext();
+        _previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+    }
+
+    /// <summary>The runtime of this thread.</summary>
+    public static EngineRuntime Current => _current ?? throw new InvalidOperationException("No engine runtime is running");
+
+    public static EngineRuntime? CurrentOrNull => _current;
+
+    public Lifecycle Lifecycle { get; }
+    public SceneManager Scenes { get; }
+    internal WaitScheduler Scheduler { get; }
+    public MainThreadContext MainThread { get; }
+    public int FrameCount => Time.frameCount;
+
+    internal static int NextInstanceId() => Interlocked.Increment(ref _lastInstanceId);
+
+    /// <summary>Registers work for a loop phase; lower orders run first, ties in registration order.</summary>
+    public IDisposable OnPhase(LoopPhase phase, int order, Action run)
+    {
+        if (!_phases.TryGetValue(phase, out var list)) _phases[phase] = list = new();
+        var entry = (order, _seq++, run);
+        list.Add(entry);
+        list.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
+        return new PhaseRegistration(list, entry);
+    }
+
+    /// <summary>The module of type <typeparamref name="T"/>, created and attached on first use.</summary>
+    public T GetModule<T>() where T : class, IEngineModule, new()
+    {
+        if (_modules.TryGetValue(typeof(T), out var m)) return (T)m;
+        var created = new T();
+        _modules[typeof(T)] = created;
+        created.Attach(this);
+        return created;
+    }
+
+    public T? FindModule<T>() where T : class => _modules.TryGetValue(typeof(T), out var m) ? (T)m : null;
+
+    /// <summary>Installs an already built module (a backend, a fake) under its type.</summary>
+    public void SetModule<T>(T module) where T : class
+    {
+        _modules[typeof(T)] = module;
+        if (module is IEngineModule em) em.Attach(this);
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDeltaTime"/> seconds.</summary>
+    public void Tick(float realDeltaTime)
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(EngineRuntime));
+        var unscaled = Math.Clamp(realDeltaTime, 0f, Time.MaximumDeltaTime);
+        Time.frameCount++;
+        Time.realtime += realDeltaTime;
+        Time.unscaledDeltaTime = unscaled;
+        Time.unscaledTime += unscaled;
+        Time.deltaTime = unscaled * Time.timeScale;
+        Time.time += Time.deltaTime;
+
+        RunPhase(LoopPhase.Input);
+        Scenes.ProcessPending();
+        Lifecycle.RunStarts();
+
+        if (Time.timeScale > 0f)
+        {
+            _fixedAccumulator += Time.deltaTime;
+            var step = Time.FixedDeltaTime;
+            // Floating error must not drop a step that is due, so allow a tiny tolerance.
+            while (_fixedAccumulator >= step - 1e-6f)
+            {
+                _fixedAccumulator -= step;
+                Time.fixedTime += step;
+                Time.inFixedTimeStep = true;
+                try
+                {
+                    Lifecycle.RunFixedUpdate();
+                    RunPhase(LoopPhase.FixedPhysics);
+                }
+                finally
+                {
+                    Time.inFixedTimeStep = false;
+                }
+            }
+        }
+
+        Lifecycle.RunUpdate();
+        MainThread.Pump();
+        Scheduler.Tick();
+        RunPhase(LoopPhase.AfterUpdate);
+        Lifecycle.RunLateUpdate();
+        RunPhase(LoopPhase.AfterLateUpdate);
+        RunPhase(LoopPhase.Render);
+        Lifecycle.PromoteDelayed();
+        Lifecycle.ProcessDestroyQueue();
+        RunPhase(LoopPhase.EndOfFrame);
+    }
+
+    /// <summary>Tells every active component that the application was paused or resumed.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (Application.IsPaused == paused) return;
+        Application.IsPaused = paused;
+        Lifecycle.BroadcastPause(paused);
+    }
+
+    private void RunPhase(LoopPhase phase)
+    {
+        if (!_phases.TryGetValue(phase, out var list)) return;
+        for (var i = 0; i < list.Count; i++)
+        {
+            try { list[i].run(); }
+            catch (Exception e) { Log.Write(LogLevel.Exception, $"{phase} work threw: {e}", null); }
+        }
+    }
+
+    /// <summary>Destroys every scene (running destroy hooks) and releases the thread.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        try
+        {
+            Scenes.UnloadAllNow();
+            foreach (var m in _modules.Values)
+                if (m is IDisposable d) d.Dispose();
+        }
+        finally
+        {
+            _disposed = true;
+            Scheduler.CancelAll();
+            if (_current == this) _current = null;
+            SynchronizationContext.SetSynchronizationContext(_previousContext);
+        }
+    }
+
+    private sealed class PhaseRegistration(List<(int order, int seq, Action run)> list, (int order, int seq, Action run) entry) : IDisposable
+    {
+        public void Dispose() => list.Remove(entry);
+    }
+}
