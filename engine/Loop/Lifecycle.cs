@@ -134,41 +134,86 @@ public sealed class Lifecycle
 
     // ---- per-frame hooks ----
 
-    internal void RunFixedUpdate() => RunList(FixedList, HookFlags.FixedUpdate);
-    internal void RunUpdate() => RunList(UpdateList, HookFlags.Update);
-    internal void RunLateUpdate() => RunList(LateList, HookFlags.LateUpdate);
-
-    private static void RunList(HookList list, HookFlags hook)
+    internal void RunFixedUpdate()
     {
+        var list = FixedList;
         list.Enter();
-        try
+        var i = 0;
+        while (true)
         {
-            var items = list.RawItems;
-            for (var i = 0; i < list.RawCount; i++)
+            // The try sits outside the hot loop; after a throw the loop resumes at the next component.
+            try
             {
-                // The array can grow during the run; re-read it when it does.
-                if (items.Length != list.RawItems.Length) items = list.RawItems;
-                var c = items[i];
-                if (c is null) continue;
-                try
+                var items = list.RawItems;
+                for (; i < list.RawCount; i++)
                 {
-                    switch (hook)
-                    {
-                        case HookFlags.FixedUpdate: c.InvokeFixedUpdate(); break;
-                        case HookFlags.Update: c.InvokeUpdate(); break;
-                        default: c.InvokeLateUpdate(); break;
-                    }
+                    // A hook that adds components may have replaced the array.
+                    if (!ReferenceEquals(items, list.RawItems)) items = list.RawItems;
+                    items[i]?.InvokeFixedUpdate();
                 }
-                catch (Exception e)
-                {
-                    LogHookException(c, hook.ToString(), e);
-                }
+                break;
+            }
+            catch (Exception e)
+            {
+                LogHookException(list.RawItems[i], "FixedUpdate", e);
+                i++;
             }
         }
-        finally
+        list.Exit(HookFlags.FixedUpdate);
+    }
+
+    public void RunUpdate()
+    {
+        var list = UpdateList;
+        list.Enter();
+        var i = 0;
+        while (true)
         {
-            list.Exit(hook);
+            try
+            {
+                var items = list.RawItems;
+                for (; i < list.RawCount; i++)
+                {
+                    // A hook that adds components may have replaced the array.
+                    if (!ReferenceEquals(items, list.RawItems)) items = list.RawItems;
+                    items[i]?.InvokeUpdate();
+                }
+                break;
+            }
+            catch (Exception e)
+            {
+                LogHookException(list.RawItems[i], "Update", e);
+                i++;
+            }
         }
+        list.Exit(HookFlags.Update);
+    }
+
+    internal void RunLateUpdate()
+    {
+        var list = LateList;
+        list.Enter();
+        var i = 0;
+        while (true)
+        {
+            try
+            {
+                var items = list.RawItems;
+                for (; i < list.RawCount; i++)
+                {
+                    // A hook that adds components may have replaced the array.
+                    if (!ReferenceEquals(items, list.RawItems)) items = list.RawItems;
+                    items[i]?.InvokeLateUpdate();
+                }
+                break;
+            }
+            catch (Exception e)
+            {
+                LogHookException(list.RawItems[i], "LateUpdate", e);
+                i++;
+            }
+        }
+        list.Exit(HookFlags.LateUpdate);
     }
 
     internal void BroadcastPause(bool paused)
@@ -196,8 +241,8 @@ public sealed class Lifecycle
         catch (Exception e) { LogHookException(c, name, e); }
     }
 
-    private static void LogHookException(SceneComponent c, string hook, Exception e) =>
-        Log.Write(LogLevel.Exception, $"{hook} of {c.GetType().Name} on '{c.Name}' threw: {e}", c);
+    private static void LogHookException(SceneComponent? c, string hook, Exception e) =>
+        Log.Write(LogLevel.Exception, $"{hook} of {c?.GetType().Name} on '{c?.Name}' threw: {e}", c);
 
     // ---- destruction ----
 

@@ -131,8 +131,12 @@ public sealed class SceneManager
     /// <summary>Finishes operations requested in earlier frames, in request order.</summary>
     internal void ProcessPending()
     {
-        if (_pending.Count == 0) return;
-        var frame = _runtime.FrameCount;
+        // Kept apart so the idle path allocates nothing.
+        if (_pending.Count > 0) ProcessReady(_runtime.FrameCount);
+    }
+
+    private void ProcessReady(int frame)
+    {
         var ready = new List<(SceneOperation op, bool load, int frame)>();
         for (var i = 0; i < _pending.Count; i++)
             if (_pending[i].frame < frame) ready.Add(_pending[i]);
