@@ -68,6 +68,18 @@ public class FormatTests : IDisposable
     }
 
     [Fact]
+    public void LookAtY_turns_about_the_vertical_only()
+    {
+        using var host = new Engine.Loop.HeadlessHost();
+        var obj = new Engine.Scenes.SceneObject("o", host.Scenes.CreateScene("Test"));
+        obj.Transform.LookAtY(new System.Numerics.Vector3(5, 100, 0));
+        var forward = obj.Transform.Forward;
+        Assert.True(System.Numerics.Vector3.Distance(System.Numerics.Vector3.UnitX, forward) < 1e-5f, forward.ToString());
+        obj.Transform.LookAtY(new System.Numerics.Vector3(0, -3, 0));
+        Assert.Equal(System.Numerics.Quaternion.Identity, obj.Transform.Rotation);
+    }
+
+    [Fact]
     public void Shuffle_moves_every_element_of_two_or_more()
     {
         var list = new List<int> { 1, 2 };
