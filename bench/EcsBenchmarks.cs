@@ -76,7 +76,7 @@ public class EcsIterationBenchmarks
     }
 }
 
-/// <summary>One component added to and deleted from entities, with and without filters watching it.</summary>
+/// <summary>One component added to and deleted from entities, with 0, 1 or 2 filters watching it.</summary>
 [MemoryDiagnoser]
 public class EcsAddRemoveBenchmarks
 {
@@ -88,50 +88,38 @@ public class EcsAddRemoveBenchmarks
     {
     }
 
-    private struct Unwatched
-    {
-    }
-
     private const int Batch = 1000;
 
-    private World _world = null!;
+    /// <summary>Filters kept up to date by every add and delete: Position with Marker, Position without Marker.</summary>
+    [Params(0, 1, 2)]
+    public int WatchingFilters;
+
     private ComponentPool<Marker> _markers = null!;
-    private ComponentPool<Unwatched> _unwatched = null!;
     private int[] _entities = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _world = new World();
-        var positions = _world.GetPool<Position>();
-        _markers = _world.GetPool<Marker>();
-        _unwatched = _world.GetPool<Unwatched>();
-        // Two typical system filters that every add and delete of a marker has to keep up to date.
-        _world.Filter<Position>().Inc<Marker>().End();
-        _world.Filter<Position>().Exc<Marker>().End();
+        var world = new World();
+        var positions = world.GetPool<Position>();
+        _markers = world.GetPool<Marker>();
+        if (WatchingFilters >= 1) world.Filter<Position>().Inc<Marker>().End();
+        if (WatchingFilters >= 2) world.Filter<Position>().Exc<Marker>().End();
         _entities = new int[Batch];
         for (var i = 0; i < Batch; i++)
         {
-            _entities[i] = _world.NewEntity();
+            _entities[i] = world.NewEntity();
             positions.Add(_entities[i]);
         }
     }
 
+    /// <summary>Per operation: half of the figures are adds, half deletes.</summary>
     [Benchmark(OperationsPerInvoke = Batch * 2)]
-    public void AddThenDelWatched()
+    public void AddThenDel()
     {
         var markers = _markers;
         var entities = _entities;
         for (var i = 0; i < entities.Length; i++) markers.Add(entities[i]);
         for (var i = 0; i < entities.Length; i++) markers.Del(entities[i]);
-    }
-
-    [Benchmark(OperationsPerInvoke = Batch * 2)]
-    public void AddThenDelUnwatched()
-    {
-        var pool = _unwatched;
-        var entities = _entities;
-        for (var i = 0; i < entities.Length; i++) pool.Add(entities[i]);
-        for (var i = 0; i < entities.Length; i++) pool.Del(entities[i]);
     }
 }

@@ -19,6 +19,7 @@ public sealed class ComponentPool<T> : IComponentPool where T : struct
 
     private readonly World _world;
     private readonly int _id;
+    private readonly PoolFilters _filters;
     private int[] _sparse;
     private T[] _dense;
     private int[] _owners;
@@ -26,10 +27,11 @@ public sealed class ComponentPool<T> : IComponentPool where T : struct
     // Dense slots below this index have been through the reset hook at least once.
     private int _resetSlots;
 
-    internal ComponentPool(World world, int id, int denseCapacity, int entityCapacity)
+    internal ComponentPool(World world, int id, PoolFilters filters, int denseCapacity, int entityCapacity)
     {
         _world = world;
         _id = id;
+        _filters = filters;
         _dense = new T[Math.Max(1, denseCapacity)];
         _owners = new int[_dense.Length];
         _sparse = new int[Math.Max(1, entityCapacity)];
@@ -66,7 +68,8 @@ public sealed class ComponentPool<T> : IComponentPool where T : struct
         _count = index + 1;
         _owners[index] = entity;
         _sparse[entity] = index;
-        _world.OnComponentAdded(entity, _id);
+        _world.OnComponentCountChanged(entity, 1);
+        _filters.OnAdded(entity, _id);
         return ref _dense[index];
     }
 
@@ -97,7 +100,8 @@ public sealed class ComponentPool<T> : IComponentPool where T : struct
         if (index < 0) return;
 
         // Filters still see the component while they decide what the removal changes for them.
-        _world.OnComponentRemoving(entity, _id);
+        _world.OnComponentCountChanged(entity, -1);
+        _filters.OnRemoving(entity, _id);
 
         var last = --_count;
         if (AutoReset != null)

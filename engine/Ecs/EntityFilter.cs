@@ -19,6 +19,9 @@ public sealed class EntityFilter
     private readonly IComponentPool[] _excludePools;
     private readonly int[] _includeIds;
     private readonly int[] _excludeIds;
+    // The sparse arrays of the included and excluded pools, kept current as pools grow.
+    private readonly int[][] _includeSparse;
+    private readonly int[][] _excludeSparse;
     private int[] _dense;
     private int _count;
     private int[] _sparse;
@@ -34,6 +37,8 @@ public sealed class EntityFilter
         _excludePools = Array.ConvertAll(exclude, world.GetPoolById);
         _includeIds = include;
         _excludeIds = exclude;
+        _includeSparse = Array.ConvertAll(include, id => world.PoolSparse[id]);
+        _excludeSparse = Array.ConvertAll(exclude, id => world.PoolSparse[id]);
         _dense = new int[Math.Max(1, capacity)];
         _sparse = new int[Math.Max(1, entityCapacity)];
         Array.Fill(_sparse, -1);
@@ -70,19 +75,31 @@ public sealed class EntityFilter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool IsCompatible(int entity, int ignoredPoolId)
     {
-        var sparseByPool = _world.PoolSparse;
-        foreach (var id in _includeIds)
+        var include = _includeSparse;
+        for (var i = 0; i < include.Length; i++)
         {
-            var sparse = sparseByPool[id];
+            var sparse = include[i];
             if ((uint)entity >= (uint)sparse.Length || sparse[entity] < 0) return false;
         }
-        foreach (var id in _excludeIds)
+        var exclude = _excludeSparse;
+        for (var i = 0; i < exclude.Length; i++)
         {
-            if (id == ignoredPoolId) continue;
-            var sparse = sparseByPool[id];
-            if ((uint)entity < (uint)sparse.Length && sparse[entity] >= 0) return false;
+            var sparse = exclude[i];
+            if ((uint)entity < (uint)sparse.Length && sparse[entity] >= 0 && _excludeIds[i] != ignoredPoolId) return false;
         }
         return true;
+    }
+
+    internal void RefreshSparse(int poolId, int[] sparse)
+    {
+        for (var i = 0; i < _includeIds.Length; i++)
+        {
+            if (_includeIds[i] == poolId) _includeSparse[i] = sparse;
+        }
+        for (var i = 0; i < _excludeIds.Length; i++)
+        {
+            if (_excludeIds[i] == poolId) _excludeSparse[i] = sparse;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -102,7 +119,8 @@ public sealed class EntityFilter
         Delay(entity, false);
         // A deleted entity is blanked out of the list being walked; Unlock puts it back before the
         // queued removal takes it out properly.
-        if (!_world.IsAliveUnchecked(entity)) _dense[_sparse[entity]] = -1;
+        if (!_world.IsAliveUnchecked(entity) && (uint)entity < (uint)_sparse.Length && _sparse[entity] >= 0)
+            _dense[_sparse[entity]] = -1;
     }
 
     private void Insert(int entity)

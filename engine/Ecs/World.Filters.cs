@@ -3,7 +3,7 @@ namespace Engine.Ecs;
 public sealed partial class World
 {
     // The filters interested in each pool, by pool id: those that include it and those that exclude it.
-    private FilterList?[] _filtersByPool;
+    private PoolFilters[] _filtersByPool;
     private readonly Dictionary<string, EntityFilter> _filtersByMask = new();
     private readonly List<EntityFilter> _allFilters;
 
@@ -26,8 +26,8 @@ public sealed partial class World
         var filter = new EntityFilter(this, include, exclude, capacity, _gens.Length);
         _filtersByMask.Add(key, filter);
         _allFilters.Add(filter);
-        foreach (var id in include) FiltersOf(id).AddInclude(filter);
-        foreach (var id in exclude) FiltersOf(id).AddExclude(filter);
+        foreach (var id in include) _filtersByPool[id].AddInclude(filter);
+        foreach (var id in exclude) _filtersByPool[id].AddExclude(filter);
 
         // Fill from the smallest included pool: every member must be in it.
         var smallest = _pools[include[0]];
@@ -43,63 +43,6 @@ public sealed partial class World
         return filter;
     }
 
-    internal void OnComponentAdded(int entity, int poolId)
-    {
-        _componentCounts[entity]++;
-        var list = _filtersByPool[poolId];
-        if (list == null) return;
-        for (var i = 0; i < list.IncludeCount; i++)
-        {
-            var filter = list.Include[i];
-            if (filter.IsCompatible(entity, -1)) filter.AddEntity(entity);
-        }
-        for (var i = 0; i < list.ExcludeCount; i++)
-        {
-            var filter = list.Exclude[i];
-            // The entity was a member exactly when it matched with this component absent.
-            if (filter.IsCompatible(entity, poolId)) filter.RemoveEntity(entity);
-        }
-    }
-
-    internal void OnComponentRemoving(int entity, int poolId)
-    {
-        _componentCounts[entity]--;
-        var list = _filtersByPool[poolId];
-        if (list == null) return;
-        for (var i = 0; i < list.IncludeCount; i++)
-        {
-            var filter = list.Include[i];
-            if (filter.IsCompatible(entity, -1)) filter.RemoveEntity(entity);
-        }
-        for (var i = 0; i < list.ExcludeCount; i++)
-        {
-            var filter = list.Exclude[i];
-            if (filter.IsCompatible(entity, poolId)) filter.AddEntity(entity);
-        }
-    }
-
-    private FilterList FiltersOf(int poolId) => _filtersByPool[poolId] ??= new FilterList();
-
     private static string MaskKey(int[] include, int[] exclude) =>
         string.Join(",", include) + "|" + string.Join(",", exclude);
-
-    private sealed class FilterList
-    {
-        internal EntityFilter[] Include = new EntityFilter[4];
-        internal int IncludeCount;
-        internal EntityFilter[] Exclude = new EntityFilter[4];
-        internal int ExcludeCount;
-
-        internal void AddInclude(EntityFilter filter)
-        {
-            if (IncludeCount == Include.Length) Array.Resize(ref Include, IncludeCount * 2);
-            Include[IncludeCount++] = filter;
-        }
-
-        internal void AddExclude(EntityFilter filter)
-        {
-            if (ExcludeCount == Exclude.Length) Array.Resize(ref Exclude, ExcludeCount * 2);
-            Exclude[ExcludeCount++] = filter;
-        }
-    }
 }

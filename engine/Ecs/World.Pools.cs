@@ -34,7 +34,11 @@ public sealed partial class World
 
     internal IComponentPool GetPoolById(int id) => _pools[id];
 
-    internal void SetPoolSparse(int poolId, int[] sparse) => PoolSparse[poolId] = sparse;
+    internal void SetPoolSparse(int poolId, int[] sparse)
+    {
+        PoolSparse[poolId] = sparse;
+        _filtersByPool[poolId].RefreshSparse(poolId, sparse);
+    }
 
     private ComponentPool<T> CreatePool<T>(int typeId) where T : struct
     {
@@ -48,7 +52,8 @@ public sealed partial class World
             Array.Resize(ref _poolsByTypeId, Math.Max(typeId + 1, _poolsByTypeId.Length * 2));
 
         if (_poolsCount == PoolSparse.Length) Array.Resize(ref PoolSparse, _poolsCount * 2);
-        var pool = new ComponentPool<T>(this, _poolsCount, _config.PoolDenseSize, _gens.Length);
+        var filters = _filtersByPool[_poolsCount] = new PoolFilters();
+        var pool = new ComponentPool<T>(this, _poolsCount, filters, _config.PoolDenseSize, _gens.Length);
         _pools[_poolsCount++] = pool;
         _poolsByTypeId[typeId] = pool;
         _poolsByType[typeof(T)] = pool;

@@ -19,7 +19,7 @@ public sealed partial class World
         _recycled = new int[Math.Max(1, _config.RecycledEntities)];
         _pools = new IComponentPool[Math.Max(1, _config.Pools)];
         _poolsByTypeId = new IComponentPool?[Math.Max(1, _config.Pools)];
-        _filtersByPool = new FilterList?[_pools.Length];
+        _filtersByPool = new PoolFilters[_pools.Length];
         _allFilters = new List<EntityFilter>(Math.Max(1, _config.Filters));
     }
 

@@ -46,7 +46,7 @@ public abstract class GraphActionTask : GraphTask
         Status = success ? GraphStatus.Success : GraphStatus.Failure;
         IsPaused = false;
         StoppedByGraph = false;
-        Guarded(OnStop);
+        Call(Hook.Stop);
     }
 
     /// <summary>Starts the action (a running one keeps running); the status right after its execute hook.</summary>
@@ -61,7 +61,7 @@ public abstract class GraphActionTask : GraphTask
         Status = GraphStatus.Running;
         ElapsedTime = 0;
         IsPaused = false;
-        if (!Guarded(OnExecute)) EndAction(false);
+        if (!Call(Hook.Execute)) EndAction(false);
         return Status;
     }
 
@@ -69,7 +69,7 @@ public abstract class GraphActionTask : GraphTask
     {
         if (Status != GraphStatus.Running || IsPaused) return Status;
         ElapsedTime += deltaTime;
-        if (!Guarded(OnUpdate)) EndAction(false);
+        if (!Call(Hook.Update)) EndAction(false);
         return Status;
     }
 
@@ -81,7 +81,7 @@ public abstract class GraphActionTask : GraphTask
             Status = GraphStatus.Resting;
             IsPaused = false;
             StoppedByGraph = true;
-            Guarded(OnStop);
+            Call(Hook.Stop);
             StoppedByGraph = false;
         }
         Status = GraphStatus.Resting;
@@ -91,14 +91,38 @@ public abstract class GraphActionTask : GraphTask
     {
         if (Status != GraphStatus.Running || IsPaused) return;
         IsPaused = true;
-        Guarded(OnPause);
+        Call(Hook.Pause);
     }
 
     internal void Resume()
     {
         if (Status != GraphStatus.Running || !IsPaused) return;
         IsPaused = false;
-        Guarded(OnResume);
+        Call(Hook.Resume);
+    }
+
+    private enum Hook { Execute, Update, Stop, Pause, Resume }
+
+    // A switch rather than a delegate, so running hooks every frame allocates nothing.
+    private bool Call(Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Execute: OnExecute(); break;
+                case Hook.Update: OnUpdate(); break;
+                case Hook.Stop: OnStop(); break;
+                case Hook.Pause: OnPause(); break;
+                default: OnResume(); break;
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            LogHookException(e);
+            return false;
+        }
     }
 }
 

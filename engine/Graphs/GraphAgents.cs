@@ -1,24 +1,20 @@
+using Engine.Scenes;
+
 namespace Engine.Graphs;
 
 /// <summary>How a typed task finds its agent in the graph's agent object.</summary>
 public static class GraphAgents
 {
-    private static readonly List<Func<object, Type, object?>> Resolvers = new();
-
     /// <summary>
-    /// Adds a way to find an agent of a type inside an agent object (the scene layer registers one
-    /// that looks up a component of the agent's scene object).
+    /// The agent itself when it is a T; otherwise, for a scene object or component, the first component
+    /// of type T on that scene object; otherwise null.
     /// </summary>
-    public static void AddResolver(Func<object, Type, object?> resolver) => Resolvers.Add(resolver);
-
-    public static T? Resolve<T>(object? agent) where T : class
+    public static T? Resolve<T>(object? agent) where T : class => agent switch
     {
-        if (agent == null) return null;
-        if (agent is T direct) return direct;
-        foreach (var resolver in Resolvers)
-        {
-            if (resolver(agent, typeof(T)) is T found) return found;
-        }
-        return null;
-    }
+        null => null,
+        T direct => direct,
+        SceneObject sceneObject => sceneObject.GetComponent<T>(),
+        SceneComponent { IsDestroyed: false } component => component.SceneObject.GetComponent<T>(),
+        _ => null,
+    };
 }

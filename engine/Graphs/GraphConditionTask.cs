@@ -51,7 +51,7 @@ public abstract class GraphConditionTask : GraphTask
         }
         catch (Exception e)
         {
-            Engine.Loop.Log.Exception(e, Describe());
+            LogHookException(e);
             return false;
         }
     }
@@ -61,7 +61,14 @@ public abstract class GraphConditionTask : GraphTask
         if (IsActive) return;
         IsActive = true;
         _hasPending = false;
-        Guarded(OnEnable);
+        try
+        {
+            OnEnable();
+        }
+        catch (Exception e)
+        {
+            LogHookException(e);
+        }
     }
 
     internal void Disable()
@@ -69,7 +76,14 @@ public abstract class GraphConditionTask : GraphTask
         if (!IsActive) return;
         IsActive = false;
         _hasPending = false;
-        Guarded(OnDisable);
+        try
+        {
+            OnDisable();
+        }
+        catch (Exception e)
+        {
+            LogHookException(e);
+        }
     }
 
     internal void DropPending() => _hasPending = false;

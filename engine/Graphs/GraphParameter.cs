@@ -23,7 +23,8 @@ public sealed class GraphParameter<T> : IGraphParameter
 
     public GraphParameter(T value) => _constant = value;
 
-    private GraphParameter(string variableName)
+    // The flag keeps this apart from the constant constructor when T is string.
+    private GraphParameter(string variableName, bool _)
     {
         _constant = default!;
         VariableName = variableName;
@@ -31,7 +32,7 @@ public sealed class GraphParameter<T> : IGraphParameter
 
     /// <summary>A parameter bound, when its graph starts, to the blackboard variable of that name.</summary>
     public static GraphParameter<T> FromVariable(string variableName) =>
-        new(variableName ?? throw new ArgumentNullException(nameof(variableName)));
+        new(variableName ?? throw new ArgumentNullException(nameof(variableName)), true);
 
     public string? VariableName { get; }
     public bool IsVariable => VariableName != null;

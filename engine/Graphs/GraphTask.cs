@@ -66,20 +66,8 @@ public abstract class GraphTask
         }
     }
 
-    /// <summary>Runs a task hook; an exception is logged with the graph and task, and reported as false.</summary>
-    internal bool Guarded(Action hook)
-    {
-        try
-        {
-            hook();
-            return true;
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, Describe());
-            return false;
-        }
-    }
+    /// <summary>Logs an exception thrown by one of the task's hooks, naming the graph and the task.</summary>
+    internal void LogHookException(Exception exception) => Log.Exception(exception, Describe());
 
     internal string Describe() => $"graph '{Graph?.Name ?? "?"}', task {this}";
 

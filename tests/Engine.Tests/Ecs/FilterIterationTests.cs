@@ -75,6 +75,13 @@ public class FilterIterationTests
                 c.Positions.Del(e);
             },
             Visited: [0, 1, 2, 3, 4], After: [0, 1, 2, 3, 4]),
+        new("an entity that joined during the walk is deleted in it", 1, (c, _) =>
+            {
+                var e = c.World.NewEntity();
+                c.Positions.Add(e);
+                c.World.DelEntity(e);
+            },
+            Visited: [0, 1, 2, 3, 4], After: [0, 1, 2, 3, 4]),
         new("deleted id is not reused during the walk", 1, (c, _) =>
             {
                 c.World.DelEntity(c.E[2]);
