@@ -159,3 +159,58 @@ public class GraphTaskTests : IDisposable
         Assert.Equal("First", machine.CurrentState!.Name);
     }
 }
+
+public class GraphOwnerViewTests : IDisposable
+{
+    private readonly FrameworkStatics _statics = new();
+    private readonly HeadlessHost _host = new();
+
+    public GraphOwnerViewTests() => BxContextRoot.SetContainer(new BxContainer());
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        _statics.Dispose();
+    }
+
+    [Fact]
+    public void Starts_state_machines_before_behaviour_trees_and_stops_both_when_destroyed()
+    {
+        var scene = _host.Scenes.CreateScene("Test");
+        var obj = new SceneObject("Flow", scene);
+        var events = new List<string>();
+        // First on the object, so its destroy hook runs before the owners stop their own graphs.
+        obj.AddComponent<BxGraphOwnerView>();
+
+        // The tree owner comes first among the components; the machines still start first.
+        var tree = obj.AddComponent(new BehaviourTreeOwner { StartOnStart = false });
+        var machineA = obj.AddComponent(new StateMachineOwner { StartOnStart = false });
+        var machineB = obj.AddComponent(new StateMachineOwner { StartOnStart = false });
+        T Track<T>(T graph) where T : Graph
+        {
+            graph.Finished += (g, success) => events.Add($"stop {g.Name}:{success}");
+            return graph;
+        }
+        var treeGraph = Track(new BehaviourTree("tree", new ActionNode(new Recorder("tree", events))));
+        var machineGraphA = Track(new StateMachine("machineA"));
+        machineGraphA.AddState("s").OnEnter(new Recorder("machineA", events));
+        var machineGraphB = Track(new StateMachine("machineB"));
+        machineGraphB.AddState("s").OnEnter(new Recorder("machineB", events));
+        ((BehaviourTreeOwner)tree).SetGraph(treeGraph);
+        ((StateMachineOwner)machineA).SetGraph(machineGraphA);
+        ((StateMachineOwner)machineB).SetGraph(machineGraphB);
+
+        _host.Step();
+        Assert.Equal(new[] { "start machineA", "start machineB", "start tree" }, events);
+
+        events.Clear();
+        SceneObject.Destroy(obj);
+        _host.Step();
+        Assert.Equal(new[] { "stop machineA:True", "stop machineB:True", "stop tree:True" }, events);
+    }
+
+    private sealed class Recorder(string name, List<string> events) : GraphActionTask
+    {
+        protected override void OnExecute() => events.Add("start " + name);
+    }
+}
