@@ -1,0 +1,42 @@
+using Engine.Scenes;
+
+namespace Brivex.Core.Runtime;
+
+/// <summary>
+/// Base of the composition root. Awake: debug output off, a new container, PreInit, Setup (bindings), then
+/// every binding injected in bind order. Start: Init with the container.
+/// </summary>
+public abstract class BxContextRoot : SceneComponent
+{
+    private static IBxContainer? _container;
+
+    // Read by nothing: debug output is always switched off at creation.
+    [Authored] protected bool _debug;
+
+    /// <summary>The one container of the process; null before the first root is created.</summary>
+    public static IBxContainer? Container => _container;
+
+    protected override void Awake()
+    {
+        BxDebug.SetDebug(false);
+        var container = new BxContainer();
+        _container = container;
+        PreInit();
+        Setup(container);
+        container.Inject();
+    }
+
+    protected override void Start() => Init(_container!);
+
+    /// <summary>Prepares engine settings before anything is bound.</summary>
+    protected abstract void PreInit();
+
+    /// <summary>Binds configuration assets and services.</summary>
+    protected abstract void Setup(IBxContainer container);
+
+    /// <summary>Starts the game's systems.</summary>
+    protected abstract void Init(IBxContainer container);
+
+    /// <summary>Replaces the published container (tests that need no root).</summary>
+    internal static void SetContainer(IBxContainer? container) => _container = container;
+}
