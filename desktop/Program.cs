@@ -56,7 +56,7 @@ public static class Program
     /// A content error stops start-up here, before any game code runs.</summary>
     internal static void Boot(EngineRuntime runtime, string contentRoot)
     {
-        var content = ContentDatabase.Load(contentRoot);
+        var content = _Client_.Scripts.GameContent.Load(contentRoot);
         runtime.SetModule(content);
         runtime.Scenes.AddSource(content);
         runtime.Scenes.LoadSceneAsync(FirstScene);

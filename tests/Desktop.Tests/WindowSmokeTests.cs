@@ -61,7 +61,7 @@ public sealed class WindowSmokeTests
     private static (Vector3 cube, Vector3 sphere) ProjectMarkers(int width, int height)
     {
         using var host = new HeadlessHost();
-        var content = ContentDatabase.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+        var content = _Client_.Scripts.GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content"));
         var scene = host.Scenes.CreateScene(Program.FirstScene);
         content.BuildScene(Program.FirstScene, scene);
         RenderSettings.ScreenSize = new Vector2(width, height);

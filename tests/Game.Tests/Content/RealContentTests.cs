@@ -1,25 +1,18 @@
+using _Client_.Scripts;
 using Engine.Content;
 using Engine.Loop;
 using Engine.Scenes;
 
-namespace Engine.Tests.Content;
+namespace Game.Tests.Content;
 
 public class RealContentTests
 {
-    /// <summary>The content folder copied beside the tests, or the repository's when run from elsewhere.</summary>
-    private static string ContentRoot()
-    {
-        var copied = Path.Combine(AppContext.BaseDirectory, "content");
-        if (Directory.Exists(copied)) return copied;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) return Path.Combine(dir.FullName, "content");
-        throw new DirectoryNotFoundException("No content folder beside the tests or in the repository");
-    }
+    private static string ContentRoot() => GameContent.FindContentRoot();
 
     [Fact]
     public void EveryContentFileLoadsAndEverySceneAndTemplateBuilds()
     {
-        var db = ContentDatabase.Load(ContentRoot());
+        var db = GameContent.Load(ContentRoot());
 
         Assert.Contains("Demo", db.SceneNames);
         foreach (var name in db.SceneNames)
@@ -36,7 +29,7 @@ public class RealContentTests
     public void TheDemoSceneLoadsAndItsShapesSpin()
     {
         using var host = new HeadlessHost();
-        host.Scenes.AddSource(ContentDatabase.Load(ContentRoot()));
+        host.Scenes.AddSource(GameContent.Load(ContentRoot()));
 
         var op = host.Scenes.LoadSceneAsync("Demo");
         host.RunUntil(() => op.IsDone, 3);

@@ -1,0 +1,26 @@
+using Brivex.Core.Runtime;
+using Engine.Content;
+
+namespace _Client_.Scripts;
+
+/// <summary>Reads the game's content with every assembly whose types content files may name.</summary>
+public static class GameContent
+{
+    public static ContentDatabase Load(string contentRoot)
+    {
+        // Assemblies load lazily; make sure the type lookup sees the framework and the game.
+        ContentTypes.RegisterAssembly(typeof(BxDatabase).Assembly);
+        ContentTypes.RegisterAssembly(typeof(GameContent).Assembly);
+        return ContentDatabase.Load(contentRoot);
+    }
+
+    /// <summary>The content folder beside the program, or the repository's when run from a build folder.</summary>
+    public static string FindContentRoot()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(beside)) return beside;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) return Path.Combine(dir.FullName, "content");
+        throw new DirectoryNotFoundException("No content folder beside the program or in the repository");
+    }
+}
