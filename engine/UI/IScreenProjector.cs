@@ -18,5 +18,14 @@ public static class UiScreen
 {
     /// <summary>The camera that draws the world; world-space canvases without their own camera use it.
     /// The rendering layer sets it when its main camera is enabled.</summary>
-    public static IScreenProjector? MainProjector { get; set; }
+    public static IScreenProjector? MainProjector
+    {
+        get => _mainProjector ?? FallbackProjector?.Invoke();
+        set => _mainProjector = value;
+    }
+
+    /// <summary>Asked when no projector was set, so the camera can be found when it is needed.</summary>
+    public static Func<IScreenProjector?>? FallbackProjector { get; set; }
+
+    private static IScreenProjector? _mainProjector;
 }
