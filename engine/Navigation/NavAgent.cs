@@ -59,6 +59,9 @@ public sealed class NavAgent : SceneComponent
     private Vector3 _sightFrom;
     private Vector3 _sightTo;
     private bool _sightValid;
+    // Corners added to the end of the path since its search; after a few, a fresh search straightens it.
+    private int _extended;
+    private const int MaxExtensions = 4;
 
     /// <summary>Velocity in world units per second: what the agent actually moved last frame, or what was set.</summary>
     public Vector3 Velocity
@@ -145,12 +148,21 @@ public sealed class NavAgent : SceneComponent
             SetStraightPath(pos, dest);
             return true;
         }
-        // The target moved a little beyond the last corner: keep the path and move its end.
+        // The target moved a little: keep the path and move its end, or walk on from the old end, rather than search again.
         var points = _path.Points;
-        if (!_pending && points.Count >= 3 && Vector3.DistanceSquared(points[^1], dest) < 1f && grid.LineOfSight(points[^2], dest))
+        if (!_pending && points.Count >= 2 && Vector3.DistanceSquared(points[^1], dest) < 4f)
         {
-            points[^1] = dest;
-            return true;
+            if (points.Count >= 3 && grid.LineOfSight(points[^2], dest))
+            {
+                points[^1] = dest;
+                return true;
+            }
+            if (_extended < MaxExtensions && grid.LineOfSight(points[^1], dest))
+            {
+                points.Add(dest);
+                _extended++;
+                return true;
+            }
         }
         _pending = true;
         (World ??= EngineRuntime.Current.GetModule<NavigationWorld>()).RequestSearch(this);
@@ -179,6 +191,7 @@ public sealed class NavAgent : SceneComponent
         _corner = 1;
         _pending = false;
         Queued = false;
+        _extended = 0;
     }
 
     /// <summary>Computes a complete path to <paramref name="target"/> into <paramref name="path"/> without following it.</summary>
@@ -258,6 +271,7 @@ public sealed class NavAgent : SceneComponent
             return;
         }
         var pos = OnGrid(Transform.Position);
+        _extended = 0;
         if (grid.FindPath(pos, _destination, _path.Points))
         {
             _path.Status = NavPathStatus.Complete;
@@ -297,7 +311,13 @@ public sealed class NavAgent : SceneComponent
         if (points.Count > 0 && !_stopped && Speed > 0f)
         {
             var step = MathF.Max(Speed * dt, 0.05f);
-            while (_corner < points.Count - 1 && Flat(points[_corner] - pos).Length() <= step) _corner++;
+            while (_corner < points.Count - 1)
+            {
+                var toCorner = Flat(points[_corner] - pos).Length();
+                // Reached, or swung past it near enough to see the next one: turning back would only zigzag.
+                if (toCorner <= step || (toCorner < 1.5f && grid.LineOfSight(pos, points[_corner + 1]))) _corner++;
+                else break;
+            }
             var target = points[Math.Min(_corner, points.Count - 1)];
             var toTarget = Flat(target - pos);
             var remaining = RemainingFrom(pos);
@@ -351,7 +371,9 @@ public sealed class NavAgent : SceneComponent
         if (UpdateRotation && moved.LengthSquared() > 1e-8f)
         {
             var look = VectorMath.LookRotation(moved);
-            Transform.Rotation = VectorMath.RotateTowards(Transform.Rotation, look, MathF.Max(AngularSpeed, 0f) * dt);
+            var current = Transform.Rotation;
+            if (MathF.Abs(Quaternion.Dot(current, look)) < 0.999999f)
+                Transform.Rotation = VectorMath.RotateTowards(current, look, MathF.Max(AngularSpeed, 0f) * dt);
         }
     }
 

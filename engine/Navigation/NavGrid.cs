@@ -23,8 +23,8 @@ internal sealed class NavGrid
     private readonly int[] _stamp;
     private readonly bool[] _closed;
     private int _search;
-    private int[] _heap = new int[256];
-    private float[] _heapKey = new float[256];
+    private int[] _heap;
+    private float[] _heapKey;
     private int _heapCount;
     private readonly List<int> _cells = new();
 
@@ -43,6 +43,11 @@ internal sealed class NavGrid
         _parent = new int[n];
         _stamp = new int[n];
         _closed = new bool[n];
+        // Sized for a search over a large part of the grid, so searches do not grow it while the game runs.
+        var heap = Math.Clamp(n, 256, 1 << 18);
+        _heap = new int[heap];
+        _heapKey = new float[heap];
+        _cells.Capacity = Math.Clamp(width + depth, 64, 4096) * 2;
     }
 
     public float OriginX { get; }
@@ -217,6 +222,12 @@ internal sealed class NavGrid
                         best = d;
                         hit = q;
                         found = true;
+                        // Nothing can be nearer than the point itself.
+                        if (d == 0f)
+                        {
+                            distance = 0f;
+                            return true;
+                        }
                     }
                 }
             }
@@ -289,7 +300,8 @@ internal sealed class NavGrid
     /// <summary>Moves from a walkable point towards <paramref name="to"/>, sliding along the walkable area's edge; returns where it ends.</summary>
     public Vector3 Slide(Vector3 from, Vector3 to)
     {
-        if (CellOf(to) >= 0 && LineOfSight(from, to)) return to;
+        var target = CellOf(to);
+        if (target >= 0 && (target == CellOf(from) || LineOfSight(from, to))) return to;
         var alongX = new Vector3(to.X, from.Y, from.Z);
         if (CellOf(alongX) >= 0 && LineOfSight(from, alongX)) return alongX;
         var alongZ = new Vector3(from.X, from.Y, to.Z);

@@ -24,7 +24,7 @@ public enum NavPathStatus
 /// <summary>A path as corner points, from the start to the target; reused between requests.</summary>
 public sealed class NavPath
 {
-    internal readonly List<Vector3> Points = new();
+    internal readonly List<Vector3> Points = new(16);
 
     public NavPathStatus Status { get; internal set; }
 

@@ -101,4 +101,40 @@ public class NavMeshTests
         Assert.False(NavMesh.SamplePosition(new Vector3(6f, 0f, 6f), out _, 0.5f), "outside the triangle's long side");
         Assert.False(NavMesh.SamplePosition(new Vector3(2f, 0f, 2f), out _, 0.9f), "inside the post and its margin");
     }
+
+    [Fact]
+    public void A_loaded_scene_is_baked_before_its_agents_first_ask_for_a_path()
+    {
+        using var host = new Engine.Loop.HeadlessHost();
+        host.Scenes.RegisterBuilder("Battle", scene =>
+        {
+            // The agent comes first, so its start runs before the surface's.
+            var enemy = new Engine.Scenes.SceneObject("Enemy", scene);
+            enemy.Transform.Position = new Vector3(-6f, 0f, 0f);
+            enemy.AddComponent<NavAgent>();
+            enemy.AddComponent<ChaseOnStart>();
+            var floor = new Engine.Scenes.SceneObject("Floor", scene);
+            floor.AddComponent<NavFloor>().Size = new Vector2(20f, 20f);
+            floor.AddComponent<NavSurface>();
+            var wall = new Engine.Scenes.SceneObject("Wall", scene);
+            wall.Transform.Position = new Vector3(0f, 1f, 0f);
+            wall.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector3(1f, 2f, 8f);
+            wall.AddComponent<NavObstacle>();
+        });
+        var op = host.Scenes.LoadSceneAsync("Battle");
+        host.RunFrames(2);
+        Assert.True(op.IsDone);
+        var chase = op.Scene.FindComponent<ChaseOnStart>()!;
+        Assert.True(chase.Accepted);
+        Assert.True(op.Scene.FindComponent<NavSurface>()!.IsBaked);
+        host.RunSeconds(6f);
+        Assert.True(Vector3.Distance(chase.Transform.Position, new Vector3(6f, 0f, 0f)) < 0.3f);
+    }
+
+    private sealed class ChaseOnStart : Engine.Scenes.SceneComponent
+    {
+        public bool Accepted;
+
+        protected override void Start() => Accepted = GetComponent<NavAgent>()!.SetDestination(new Vector3(6f, 0f, 0f));
+    }
 }

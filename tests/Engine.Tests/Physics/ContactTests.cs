@@ -199,4 +199,66 @@ public class ContactTests
     {
         public void OnTriggerStay(Collider other) => throw new InvalidOperationException("boom");
     }
+
+    [Fact]
+    public void A_trigger_whose_radius_grows_reaches_a_still_player_at_the_next_step()
+    {
+        using var f = new PhysicsFixture();
+        var gem = f.Sphere("Gem", Vector3.Zero, 1f, trigger: true);
+        var log = gem.AddComponent<ContactLog>();
+        var player = f.Object("Player", new Vector3(3f, 0f, 0f));
+        player.AddComponent<CharacterController>().Radius = 0.5f;
+        f.Steps(2);
+        Assert.Empty(log.Events);
+
+        gem.GetComponent<SphereCollider>()!.Radius = 2.6f;
+        f.Steps(1);
+        Assert.Equal(["enter Player"], log.At(3));
+
+        // Scaling the object scales the sphere by its largest axis.
+        gem.GetComponent<SphereCollider>()!.Radius = 1f;
+        gem.Transform.LocalScale = new Vector3(1f, 3f, 1f);
+        f.Steps(1);
+        Assert.Equal(["stay Player"], log.At(4));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Both_broad_phases_report_the_same_contacts(int seed)
+    {
+        var grid = Crowd(BroadPhaseKind.Grid, seed);
+        Assert.True(grid.Count(e => e.Contains("enter")) > 20 && grid.Count(e => e.Contains("exit")) > 20, $"only {grid.Count} calls");
+        Assert.Equal(grid, Crowd(BroadPhaseKind.Tree, seed));
+    }
+
+    // Moving bodies and triggers of mixed sizes, some of them switched off and on, for 40 steps.
+    private static List<string> Crowd(BroadPhaseKind broadPhase, int seed)
+    {
+        using var f = new PhysicsFixture();
+        f.World.BroadPhase = broadPhase;
+        var random = new Random(seed);
+        var logs = new List<ContactLog>();
+        var movers = new List<(SceneObject o, Vector3 v)>();
+        for (var i = 0; i < 60; i++)
+        {
+            var at = new Vector3(random.NextSingle() * 20f - 10f, random.NextSingle() * 2f, random.NextSingle() * 20f - 10f);
+            var o = i % 3 == 0
+                ? f.Box($"B{i}", at, new Vector3(0.5f + random.NextSingle() * 3f, 1f, 0.5f + random.NextSingle()), trigger: i % 2 == 0)
+                : f.Sphere($"S{i}", at, 0.2f + random.NextSingle() * 1.5f, trigger: i % 2 == 0);
+            if (i % 4 != 0)
+            {
+                PhysicsFixture.Kinematic(o);
+                movers.Add((o, new Vector3(random.NextSingle() - 0.5f, 0f, random.NextSingle() - 0.5f) * 0.6f));
+            }
+            logs.Add(o.AddComponent<ContactLog>());
+        }
+        for (var step = 0; step < 40; step++)
+        {
+            foreach (var (o, v) in movers) o.Transform.Position += v;
+            if (step % 7 == 3) movers[step % movers.Count].o.GetComponents<Collider>()[0].Enabled ^= true;
+            f.Steps(1);
+        }
+        return logs.SelectMany(l => l.Events.Select(e => $"{l.Name}: {e}")).Order().ToList();
+    }
 }
