@@ -74,7 +74,6 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     private ContactEvent[] _events = new ContactEvent[256];
     private int _eventCount;
     private int _step;
-    private bool _stepping;
 
     // Colliders enabled since the last step: their settings are re-read before a query, as code that adds a
     // collider usually sizes it right after.
@@ -286,34 +285,26 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     /// <summary>One physics step of <paramref name="dt"/> seconds: bodies move, then contacts are found and reported.</summary>
     internal void Step(float dt)
     {
-        if (_stepping) throw new InvalidOperationException("The physics step cannot run inside its own contact calls");
-        _stepping = true;
-        try
+        _step++;
+        _fresh.Clear();
+        for (var i = 0; i < _count; i++) Sync(ref _records[i]);
+        if (NeedsDynamics())
         {
-            _step++;
-            _fresh.Clear();
-            for (var i = 0; i < _count; i++) Sync(ref _records[i]);
-            if (NeedsDynamics())
+            for (var b = 0; b < _bodies.Count; b++) _bodies[b].Slots.Clear();
+            for (var i = 0; i < _count; i++)
             {
-                for (var b = 0; b < _bodies.Count; b++) _bodies[b].Slots.Clear();
-                for (var i = 0; i < _count; i++)
-                {
-                    ref readonly var r = ref _records[i];
-                    if (r.Kind == BodyKind.Dynamic && !r.Trigger && r.Valid) r.Body!.Slots.Add(i);
-                }
-                _dynamics ??= new Dynamics(this);
-                if (_dynamics.Step(dt))
-                    for (var i = 0; i < _count; i++)
-                        if (_records[i].Kind == BodyKind.Dynamic) Sync(ref _records[i]);
+                ref readonly var r = ref _records[i];
+                if (r.Kind == BodyKind.Dynamic && !r.Trigger && r.Valid) r.Body!.Slots.Add(i);
             }
-            _broad.Update(dt);
-            _broad.FindPairs();
-            CollectEvents();
+            _dynamics ??= new Dynamics(this);
+            if (_dynamics.Step(dt))
+                for (var i = 0; i < _count; i++)
+                    if (_records[i].Kind == BodyKind.Dynamic) Sync(ref _records[i]);
         }
-        finally
-        {
-            _stepping = false;
-        }
+        _broad.Update(dt);
+        _broad.FindPairs();
+        CollectEvents();
+        // Contact calls come last, from a copy of the events, so that they may add, move or remove colliders.
         Dispatch();
     }
 
