@@ -1,3 +1,4 @@
+using _Client_.Scripts.Services;
 using Engine.Scenes;
 
 namespace _Client_.Scripts.Utils;
@@ -89,6 +90,32 @@ public static partial class Extensions
             if (child.SceneObject.GetComponent<T>() is { } component) into.Add(component);
             CollectBelow(child, into);
         }
+    }
+
+    /// <summary>A copy, shuffled when asked, cut to its first <paramref name="elementCount"/> elements.</summary>
+    public static List<T> GetElementsByCount<T>(this List<T> list, int elementCount, bool shuffle)
+    {
+        var copy = new List<T>(list);
+        if (shuffle) Shuffle(copy);
+        if (copy.Count > elementCount) copy.RemoveRange(elementCount, copy.Count - elementCount);
+        return copy;
+    }
+
+    public static T[] GetElementsByCount<T>(this T[] array, int elementCount, bool shuffle) =>
+        GetElementsByCount(new List<T>(array), elementCount, shuffle).ToArray();
+
+    /// <summary>Shuffles in place: each element from the last down to the second swaps with a random one strictly
+    /// before it, so with two or more elements none keeps its place.</summary>
+    public static List<T> Shuffle<T>(this List<T> list)
+    {
+        var n = list.Count;
+        while (n > 1)
+        {
+            n--;
+            var k = RandomService.Range(0, n);
+            (list[k], list[n]) = (list[n], list[k]);
+        }
+        return list;
     }
 
     /// <summary>The position of <paramref name="key"/> in the dictionary's enumeration order; -1 when absent.</summary>

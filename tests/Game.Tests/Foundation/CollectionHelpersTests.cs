@@ -1,5 +1,6 @@
 using System.Numerics;
 using _Client_.Scripts.ECS.Components;
+using _Client_.Scripts.Services;
 using _Client_.Scripts.Utils;
 using Engine.Ecs;
 using Engine.Loop;
@@ -122,6 +123,35 @@ public class CollectionHelpersTests
         Assert.True(Numbers().AnyValue(x => x == 2));
         Assert.Equal(new[] { 1, 2 }, seen);
         Assert.Throws<FormatException>(() => Numbers().AllValue(x => x < 3 ? true : throw new FormatException()));
+    }
+
+    [Fact]
+    public void ShuffleMovesEveryElementAndCountedCopiesLeaveTheSourceAlone()
+    {
+        var random = RandomService.FastRandom;
+        try
+        {
+            for (var seed = 2; seed < 40; seed++)
+            {
+                RandomService.FastRandom = new FastRandom(seed);
+                Assert.Equal(new[] { 2, 1 }, new List<int> { 1, 2 }.Shuffle());
+                var shuffled = new List<int> { 0, 1, 2, 3, 4, 5 }.Shuffle();
+                Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, shuffled.Order());
+                for (var i = 0; i < shuffled.Count; i++) Assert.NotEqual(i, shuffled[i]);
+            }
+        }
+        finally
+        {
+            RandomService.FastRandom = random;
+        }
+
+        var source = new List<int> { 1, 2, 3 };
+        Assert.Equal(source, source.GetElementsByCount(10, shuffle: false));
+        Assert.NotSame(source, source.GetElementsByCount(10, shuffle: false));
+        Assert.Equal(new[] { 1, 2 }, source.GetElementsByCount(2, shuffle: false));
+        Assert.Equal(new[] { 1, 2 }, new[] { 1, 2, 3 }.GetElementsByCount(2, shuffle: false));
+        Assert.Equal(2, source.GetElementsByCount(2, shuffle: true).Count);
+        Assert.Equal(new[] { 1, 2, 3 }, source);
     }
 
     [Theory]
