@@ -36,6 +36,8 @@ public sealed class HeadlessHost : IDisposable
         var content = Engine.Content.ContentDatabase.Load(contentRoot);
         Runtime.SetModule(content);
         Runtime.Scenes.AddSource(content);
+        var physics = Path.Combine(contentRoot, Engine.Physics.PhysicsSettings.ContentPath);
+        if (File.Exists(physics)) Engine.Physics.Physics.Settings = Engine.Physics.PhysicsSettings.Load(physics);
         return content;
     }
 
