@@ -22,6 +22,12 @@ public sealed partial class _Axes : global::Brivex.ECS.Runtime.BxComponent<globa
 {
 }
 
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Booster")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _Booster : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.Boosters.Booster>
+{
+}
+
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Bubble")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _Bubble : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.Bubble>
@@ -46,9 +52,51 @@ public sealed partial class _CanNotMove : global::Brivex.ECS.Runtime.BxComponent
 {
 }
 
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Character Shadow Reference")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _CharacterShadowRef : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.CharacterShadowRef>
+{
+}
+
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Circular Disks")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _CircularDisks : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ActiveSkills.CircularDisks>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Collider Reference")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _ColliderRef : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ColliderRef>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Damage Highlighting")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _DamageHighlighting : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.DamageHighlighting>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Damage Indication")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _DamageIndication : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.DamageIndication>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Death Effects")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _DeathEffects : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.DeathEffects>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Destroyable Projectile By Contact")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _DestroyableProjectileByContact : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.DestroyableProjectileByContact>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Dog")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _Dog : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.Dog>
 {
 }
 
@@ -70,6 +118,12 @@ public sealed partial class _Enemy : global::Brivex.ECS.Runtime.BxComponent<glob
 {
 }
 
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Enemy Projectile")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _EnemyProjectile : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.EnemyProjectile>
+{
+}
+
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Enemy Target")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _EnemyTarget : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.EnemyTarget>
@@ -79,6 +133,12 @@ public sealed partial class _EnemyTarget : global::Brivex.ECS.Runtime.BxComponen
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Force Area")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _ForceArea : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ActiveSkills.ForceArea>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Gem")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _Gem : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.Gem>
 {
 }
 
@@ -100,15 +160,45 @@ public sealed partial class _Health : global::Brivex.ECS.Runtime.BxComponent<glo
 {
 }
 
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Hit Effects")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _HitEffects : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.HitEffects>
+{
+}
+
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Init")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _Init : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.Init>
 {
 }
 
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Invincibility Particle")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _InvincibilityParticle : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.InvincibilityParticle>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Melee")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _Melee : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.Melee>
+{
+}
+
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Nav Mesh Agent Reference")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _NavMeshAgentRef : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.NavMeshAgentRef>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Not Destroyable Projectile By Contact")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _NotDestroyableProjectileByContact : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.NotDestroyableProjectileByContact>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Obstacle")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _Obstacle : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.Obstacle>
 {
 }
 
@@ -133,6 +223,36 @@ public sealed partial class _PlayerController : global::Brivex.ECS.Runtime.BxCom
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Projectile")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _Projectile : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.Projectile>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Ragdoll")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _Ragdoll : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.Ragdoll>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Ranged")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _Ranged : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.Ranged>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Spawn On Die")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _SpawnOnDie : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.Enemies.SpawnOnDie>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Sphere Collider Reference")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _SphereColliderRef : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.SphereColliderRef>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Stack")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _Stack : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.Hub.Stack>
 {
 }
 
