@@ -59,8 +59,7 @@ public static class Program
     internal static void Boot(EngineRuntime runtime, string contentRoot, string? firstScene = null)
     {
         var content = _Client_.Scripts.GameContent.Load(contentRoot);
-        runtime.SetModule(content);
-        runtime.Scenes.AddSource(content);
+        HeadlessHost.InstallContent(runtime, content, contentRoot);
         runtime.Scenes.RegisterBuilder(UiFixtureSceneName, BuildUiFixture);
         var scene = firstScene ?? FirstScene;
         if (!runtime.Scenes.CanLoad(scene)) throw new ArgumentException($"--scene: no scene is called '{scene}'");
