@@ -73,6 +73,19 @@ public sealed class BattleFixture : IDisposable
         return list;
     }
 
+    /// <summary>
+    /// Runs the three lists as the composition root does: the fixed-step list at every fixed step, the frame list
+    /// every frame, the late list late in every frame. Returns the runner; advance the engine with the host.
+    /// </summary>
+    public ListRunner Run(IEcsSystem[]? fixedStep = null, IEcsSystem[]? frame = null, IEcsSystem[]? late = null)
+    {
+        var runner = new SceneObject("Systems", Scene).AddComponent<ListRunner>();
+        runner.FixedStep = Systems(fixedStep ?? Array.Empty<IEcsSystem>());
+        runner.Frame = Systems(frame ?? Array.Empty<IEcsSystem>());
+        runner.Late = Systems(late ?? Array.Empty<IEcsSystem>());
+        return runner;
+    }
+
     private static FieldInfo ValueField<T>() where T : struct =>
         typeof(BxComponent<T>).GetField("_value", BindingFlags.Instance | BindingFlags.NonPublic)
         ?? throw new InvalidOperationException("holder value field not found");
@@ -83,4 +96,18 @@ public sealed class BattleFixture : IDisposable
         Host.Dispose();
         _sink.Dispose();
     }
+}
+
+/// <summary>Drives three system lists from the engine's fixed-step, frame and late hooks.</summary>
+public sealed class ListRunner : SceneComponent
+{
+    public SystemList? FixedStep;
+    public SystemList? Frame;
+    public SystemList? Late;
+
+    protected override void FixedUpdate() => FixedStep?.Run();
+
+    protected override void Update() => Frame?.Run();
+
+    protected override void LateUpdate() => Late?.Run();
 }
