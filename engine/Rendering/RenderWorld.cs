@@ -29,7 +29,12 @@ public sealed class RenderWorld : IEngineModule
         }
     }
 
-    public void Attach(EngineRuntime runtime) => runtime.OnPhase(LoopPhase.EndOfFrame, 1000, RemoveExpiredLines);
+    public void Attach(EngineRuntime runtime)
+    {
+        runtime.OnPhase(LoopPhase.EndOfFrame, 1000, RemoveExpiredLines);
+        // World-space UI follows the main camera unless a canvas names its own.
+        Engine.UI.UiScreen.FallbackProjector = static () => Camera.Main;
+    }
 
     internal void Add(Camera camera)
     {
