@@ -10,6 +10,8 @@ using Brivex.Generated;
 using Brivex.Pools.Runtime;
 using Brivex.Tags.Runtime;
 using Engine.Animation;
+using Engine.Content;
+using Engine.Loop;
 using Engine.Ecs;
 using Engine.Physics;
 using Engine.Scenes;
@@ -30,10 +32,22 @@ public sealed class CombatFixture : IDisposable
         List<EnemyData>? enemies = null,
         List<float>? targetRadii = null,
         List<PassiveSkill>? passiveSkills = null,
-        GemData[]? gems = null)
+        GemData[]? gems = null,
+        Dictionary<string, string>? pooledContent = null)
     {
         F = new BattleFixture(c =>
         {
+            BxPoolsDatabase? poolsDatabase = null;
+            if (pooledContent is not null)
+            {
+                // The real pools over templates read from content files, as the game loads them.
+                ContentTypes.RegisterAssembly(typeof(BxEntity).Assembly);
+                ContentTypes.RegisterAssembly(typeof(Gem).Assembly);
+                var content = ContentDatabase.LoadFiles("content", pooledContent);
+                EngineRuntime.Current.SetModule(content);
+                poolsDatabase = content.GetAsset<BxPoolsDatabase>("db_pools");
+                c.Bind(poolsDatabase);
+            }
             c.Bind(new ActiveSkillsDatabase(new List<ActiveSkill>()));
             c.Bind(new RealtimeData(maxActiveSkillsCount: 4, maxPassiveSkillsCount: 2));
             c.Bind(new PassiveSkillsDatabase(passiveSkills ?? new List<PassiveSkill>
@@ -41,13 +55,13 @@ public sealed class CombatFixture : IDisposable
                 new(PassiveSkillType.Armor, new List<PassiveSkillData> { new(0f) }),
                 new(PassiveSkillType.CollectRadius, new List<PassiveSkillData> { new(0f) }),
             }));
-            c.Bind(new EnemyDatabase(enemies ?? new List<EnemyData> { Melee(damage: 4f, attackSpeed: 1f, reward: 5) },
+            c.Bind(new EnemyDatabase(enemies ?? new List<EnemyData> { Melee(damage: 4f, attackSpeed: 1f, reward: 5), Melee(reward: 50, tag: BxTags.Enemy__Boss_1) },
                 targetRadii: targetRadii));
             c.Bind(new GemDatabase(gems ?? new GemData[] { new(BxTags.GemType__Green, 3, BxPrefabs.Items__Green_Gem) }));
             c.Bind(new GameSettingsDatabase());
             c.Bind(new ItemsDatabase(new List<IItem> { new CashItem(BxTags.Items__Cash, isUnlock: true) }));
             c.Bind<IBxEventsService>(Events);
-            c.Bind<IBxPoolsService>(Pools);
+            c.Bind<IBxPoolsService>(poolsDatabase is null ? Pools : RealPools);
             c.Bind<ISaveService>(Save);
             c.Bind(Skills);
             c.Bind(Realtime);
@@ -57,16 +71,19 @@ public sealed class CombatFixture : IDisposable
             c.Bind<AudioService>(Audio);
             c.Bind(Gems);
             c.Bind(Settings);
+            if (poolsDatabase is not null) c.Bind(new PoolCallbacksService());
         });
         F.Host.FrameTime = Step;
-        // Services that load from the save store do so on the first frame.
+        // Services that load from the save store do so on the first frame, the pools within a few.
         F.Host.Step();
+        if (pooledContent is not null) Assert.True(F.Host.RunUntil(() => RealPools.IsInitialized, 10));
     }
 
     public BattleFixture F { get; }
     public World World => F.World;
     public BxEventsService Events { get; } = new();
     public TemplatePools Pools { get; } = new();
+    public PoolService RealPools { get; } = new();
     public MemorySave Save { get; } = new();
     public SkillsService Skills { get; } = new();
     public RealtimeDataService Realtime { get; } = new();
@@ -136,6 +153,8 @@ public sealed class CombatFixture : IDisposable
             BattleFixture.Holder<_Health, Health>(o, new Health { initHealth = 10f });
             BattleFixture.Holder<_TagRef, TagRef>(o, new TagRef { tags = new[] { tag ?? BxTags.Enemy__Melee_1 } });
             build?.Invoke(o);
+            if (o.GetComponent<_HitEffects>() is null)
+                BattleFixture.Holder<_HitEffects, HitEffects>(o, new HitEffects { particle = Child<ParticleEffect>(o, "Sparks") });
         });
         if (alive) Pool<IsAlive>().Add(EntityOf(enemy));
         return enemy;
