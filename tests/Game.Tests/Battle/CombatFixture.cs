@@ -98,9 +98,9 @@ public sealed class CombatFixture : IDisposable
         new(tag ?? BxTags.Enemy__Melee_1, BxPrefabs.Enemies__Melee_1, health: 10f, damage, speed: 3f, attackSpeed, reward,
             new GemWeightData[] { new(BxTags.GemType__Green, 1) });
 
-    public static EnemyData Shooter(float damage, float attackSpeed, float range, float bulletSpeed) =>
-        new(BxTags.Enemy__Range_1, BxPrefabs.Enemies__Range_1, health: 10f, damage, speed: 3f, attackSpeed, 5,
-            new GemWeightData[] { new(BxTags.GemType__Green, 1) }, isRanged: true, range, BxPrefabs.Projectiles__Enemy_Range, bulletSpeed);
+    public static EnemyData Shooter(float damage, float attackSpeed, float range, float bulletSpeed, BxTag? tag = null, BxPrefab? projectile = null) =>
+        new(tag ?? BxTags.Enemy__Range_1, BxPrefabs.Enemies__Range_1, health: 10f, damage, speed: 3f, attackSpeed, 5,
+            new GemWeightData[] { new(BxTags.GemType__Green, 1) }, isRanged: true, range, projectile ?? BxPrefabs.Projectiles__Enemy_Range, bulletSpeed);
 
     /// <summary>The lists as the composition root runs them; the physics events are cleaned at the end of every fixed step.</summary>
     public ListRunner Run(IEcsSystem[]? fixedStep = null, IEcsSystem[]? frame = null, IEcsSystem[]? late = null) =>
