@@ -144,13 +144,13 @@ public sealed class CombatFixture : IDisposable
             build?.Invoke(o);
         });
 
-    public SceneObject Enemy(Vector3 position = default, BxTag? tag = null, bool alive = true, Action<SceneObject>? build = null)
+    public SceneObject Enemy(Vector3 position = default, BxTag? tag = null, bool alive = true, Action<SceneObject>? build = null, float health = 10f)
     {
         var enemy = F.Object("Enemy", o =>
         {
             o.Transform.Position = position;
             o.AddComponent<_Enemy>();
-            BattleFixture.Holder<_Health, Health>(o, new Health { initHealth = 10f });
+            BattleFixture.Holder<_Health, Health>(o, new Health { initHealth = health });
             BattleFixture.Holder<_TagRef, TagRef>(o, new TagRef { tags = new[] { tag ?? BxTags.Enemy__Melee_1 } });
             build?.Invoke(o);
             if (o.GetComponent<_HitEffects>() is null)

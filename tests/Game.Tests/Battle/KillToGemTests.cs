@@ -27,6 +27,8 @@ namespace Game.Tests.Battle;
 public sealed class KillToGemTests : IDisposable
 {
     private static readonly BxTag PickupSound = BxTags.Audio__Pickup_Experience;
+    // A pooled template without an entity of its own.
+    private static readonly BxPrefab Pebble = new("0d5e4a7c-0000-4000-8000-0000000beb01", "Items/Pebble");
 
     private static string GemTemplate => $$"""
         { "name": "GreenGem", "components": [
@@ -40,13 +42,16 @@ public sealed class KillToGemTests : IDisposable
 
     private static string PoolsDatabase(string gemId) => $$"""
         [ { "type": "BxPoolsDatabase", "name": "db_pools", "_prefabsGroupContainers": [ { "_name": "Items", "_id": "items", "_prefabContainers": [
-            { "_name": "Green Gem", "_id": "{{gemId}}", "_prefabData": "GreenGemPool" } ] } ] },
-          { "type": "BxPrefabData", "name": "GreenGemPool", "_prefabAssetReference": "GreenGem", "_maxPoolSize": 4 } ]
+            { "_name": "Green Gem", "_id": "{{gemId}}", "_prefabData": "GreenGemPool" },
+            { "_name": "Pebble", "_id": "{{Pebble._Id}}", "_prefabData": "PebblePool" } ] } ] },
+          { "type": "BxPrefabData", "name": "GreenGemPool", "_prefabAssetReference": "GreenGem", "_maxPoolSize": 4 },
+          { "type": "BxPrefabData", "name": "PebblePool", "_prefabAssetReference": "Pebble", "_maxPoolSize": 4 } ]
         """;
 
     private readonly CombatFixture _c = new(pooledContent: new Dictionary<string, string>
     {
         ["templates/GreenGem.json"] = GemTemplate,
+        ["templates/Pebble.json"] = """{ "name": "Pebble" }""",
         ["databases/db_pools.json"] = PoolsDatabase(BxPrefabs.Items__Green_Gem._Id),
     });
 
@@ -173,23 +178,33 @@ public sealed class KillToGemTests : IDisposable
         Assert.Equal(3, _c.Get<GemStorage>(player).gemCount);
     }
 
-    [Fact]
-    public void A_drop_that_cannot_be_spawned_is_reported_once_and_the_death_completes_without_it()
+    public static TheoryData<string, string> UnusableDrops => new()
     {
-        var unknown = new BxPrefab("0d5e4a7c-0000-4000-8000-00000000dead", "Items/Missing Gem");
+        { "0d5e4a7c-0000-4000-8000-00000000dead", "Failed to spawn the Items/Missing Gem" },
+        { Pebble._Id, "failed to get entity from the Pebble" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableDrops))]
+    public void A_drop_that_cannot_be_used_is_reported_once_and_the_death_completes_without_it(string dropId, string report)
+    {
+        var drop = new BxPrefab(dropId, dropId == Pebble._Id ? Pebble._Name : "Items/Missing Gem");
         Player(new Vector3(0, 0, -2));
-        var (enemy, hips) = Enemy(new Vector3(0, 0, 5), unknown);
+        var (enemy, hips) = Enemy(new Vector3(0, 0, 5), drop);
         var other = Enemy(new Vector3(6, 0, 5), BxPrefabs.Items__Green_Gem).enemy;
         _c.Pool<TakeDamage>().Add(_c.EntityOf(enemy)).damage = 10f;
         _c.Pool<TakeDamage>().Add(_c.EntityOf(other)).damage = 10f;
 
         _c.F.Host.RunFrames(5);
 
-        var failures = _c.F.Logged.Where(e => e.Message.Contains("Failed to spawn the")).ToList();
-        Assert.Equal("Failed to spawn the Items/Missing Gem", Assert.Single(failures).Message);
+        var failures = _c.F.Logged.Where(e => e.Message.StartsWith(report, StringComparison.Ordinal)).ToList();
+        Assert.Single(failures);
         Assert.True(_c.Has<Destroy>(enemy));
         Assert.False(_c.Has<Kill>(enemy));
         Assert.False(hips.IsKinematic);
+        // A drop without an entity could never be picked up: it went back to its pool.
+        Assert.DoesNotContain(_c.F.Host.Scenes.Persistent.AllObjects().Concat(_c.F.Scene.AllObjects()),
+            o => o.Name.StartsWith("Pebble", StringComparison.Ordinal) && o.ActiveSelf);
         // The rest of the list and the other death went on.
         Assert.True(_c.Has<Destroy>(other));
         Assert.NotNull(GemAt(new Vector3(6, 0, 5)));
