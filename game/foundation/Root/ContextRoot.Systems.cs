@@ -1,3 +1,7 @@
+using _Client_.Scripts.ECS.Systems;
+using _Client_.Scripts.ECS.Systems.ShootingRange;
+using _Client_.Scripts.ECS.Systems.ShootingRange.Boosters;
+using _Client_.Scripts.ECS.Systems.ShootingRange.Enemies;
 using Brivex.ECS.Physics3D.Runtime;
 using Engine.Ecs;
 
@@ -46,14 +50,46 @@ public sealed partial class ContextRoot
 
     private static void AddFixedStepSystems(SystemList systems)
     {
+        systems.Add(new DamageSystem());
+        systems.Add(new PushSystem());
+        systems.Add(new EnableDamageIndicationSystem());
+        systems.Add(new EnableDamageHighlightingSystem());
+        systems.Add(new EnemyAttackSystem());
+        systems.Add(new EnemyRangedAttackSystem());
+        systems.Add(new DelayBetweenAttackSystem());
+        systems.Add(new HealthHealingSystem());
+        systems.Add(new HealthSystem());
+        systems.Add(new KillSystem());
+        systems.Add(new EnemyProjectileMovementSystem());
+        systems.Add(new EnemyProjectileDamageSystem());
+        systems.Add(new BoostersPickUpSystem());
+        systems.Add(new BoostersPickUpActionSystem());
+        systems.Add(new GemsPickUpSystem());
+        systems.Add(new GemsPickUpActionSystem());
         systems.Add(new BxPhysics3DCleanSystem());
     }
 
     private static void AddFrameSystems(SystemList systems)
     {
+        systems.Add(new AutoAimRotationSystem());
+        systems.Add(new EnemyTargetSystem());
+        systems.Add(new CameraInitSystem());
+        systems.Add(new CameraFollowSystem());
+        systems.Add(new EnemyMovementSystem());
+        systems.Add(new DogsMovementSystem());
+        systems.Add(new BoosterEnemiesObserverSystem());
+        systems.Add(new UpdateGemsTriggerRadiusSystem());
+        systems.Add(new DisableDamageIndicationSystem());
+        systems.Add(new DisableDamageHighlightingSystem());
+        systems.Add(new BubbleRotateSystem());
     }
 
     private static void AddLateSystems(SystemList systems)
     {
+        systems.Add(new DamageIndicationRotationSystem());
+        systems.Add(new UpgradeSystem());
+        systems.Add(new EnemyProjectilePostSystem());
+        systems.Add(new InvincibilitySystem());
+        systems.Add(new DestroyProjectileSystem());
     }
 }
