@@ -90,7 +90,7 @@ public class BxEntity : BxView, IBxEntity
     private World ChooseWorld()
     {
         var worlds = _worldsService
-            ?? throw new InvalidOperationException($"BxEntity on '{PathOf(SceneObject)}': no {nameof(IBxWorldsService)} in the container");
+            ?? throw new InvalidOperationException($"BxEntity on '{BxComponentRules.PathOf(SceneObject)}': no {nameof(IBxWorldsService)} in the container");
         if (_bxEcsWorld is null || _bxEcsWorld._Name == BxConstants.NONE)
         {
             try
@@ -99,11 +99,11 @@ public class BxEntity : BxView, IBxEntity
             }
             catch (InvalidOperationException e)
             {
-                throw new InvalidOperationException($"BxEntity on '{PathOf(SceneObject)}': {e.Message}", e);
+                throw new InvalidOperationException($"BxEntity on '{BxComponentRules.PathOf(SceneObject)}': {e.Message}", e);
             }
         }
         return worlds.GetWorld(_bxEcsWorld) ?? throw new InvalidOperationException(
-            $"BxEntity on '{PathOf(SceneObject)}': world '{_bxEcsWorld._Name}' ({_bxEcsWorld._Id}) is not configured");
+            $"BxEntity on '{BxComponentRules.PathOf(SceneObject)}': world '{_bxEcsWorld._Name}' ({_bxEcsWorld._Id}) is not configured");
     }
 
     private void MapDescendants(Transform parent, World world, PackedEntity packed,
@@ -159,12 +159,5 @@ public class BxEntity : BxView, IBxEntity
             BxEntityMappingService.RemoveMapping(child);
             UnmapDescendants(child.Transform);
         }
-    }
-
-    private static string PathOf(SceneObject obj)
-    {
-        var path = obj.Name;
-        for (var t = obj.Transform.Parent; t is not null; t = t.Parent) path = t.SceneObject.Name + "/" + path;
-        return path;
     }
 }

@@ -4,6 +4,18 @@
 // </auto-generated>
 namespace Brivex.Generated;
 
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Bx Trigger3 D_ Active")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _BxTrigger3D_Active : global::Brivex.ECS.Runtime.BxComponent<global::Brivex.ECS.Physics3D.Runtime.BxTrigger3D_Active>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Rigidbody Reference")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _RigidbodyRef : global::Brivex.ECS.Runtime.BxComponent<global::Brivex.ECS.Physics3D.Runtime.RigidbodyRef>
+{
+}
+
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Tag Reference")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _TagRef : global::Brivex.ECS.Runtime.BxComponent<global::Brivex.Tags.Runtime.TagRef>

@@ -13,9 +13,9 @@ internal sealed class EcsFixture : IDisposable
 
     private readonly FrameworkStatics _statics = new();
 
-    public EcsFixture(BxEcsWorldsDatabase? database = null)
+    public EcsFixture(BxEcsWorldsDatabase? database = null, float frameTime = 1f / 60f)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(frameTime);
         Scene = Host.Scenes.CreateScene("Test");
         Log = new LogCapture();
         BxEntityMappingService.Clean();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brivex.ECS.Physics3D.Runtime;
 using Brivex.ECS.Runtime;
 using Brivex.Generated;
 using Brivex.Tags.Runtime;
@@ -137,7 +138,10 @@ public class HolderTests : IDisposable
     private static string Scene(string tagRefValue) => $$"""
         { "objects": [ { "name": "Enemy", "components": [
             { "type": "BxEntity", "_bxEcsWorld": { "id": "{{EcsFixture.DefaultId}}", "name": "Default" }, "_mapChildren": true },
-            { "type": "_TagRef", "_value": {{tagRefValue}} } ],
+            { "type": "_TagRef", "_value": {{tagRefValue}} },
+            { "type": "BxSphereTriggerCastEventsProvider", "radius": 3, "layerMask": { "Value": 8 } },
+            { "type": "_BxTriggerCastEvent", "_value": { "hitCount": 4, "layerMask": { "Value": 8 } } },
+            { "type": "_BxSphereTriggerCastEvent" } ],
           "children": [ { "name": "Body" } ] } ] }
         """;
 
@@ -161,6 +165,34 @@ public class HolderTests : IDisposable
         var tags = _f.World.GetPool<TagRef>().Get(id).tags;
         Assert.Equal(new BxTag(TagId, "Enemy/Melee"), Assert.Single(tags));
         Assert.Equal(id, _f.MappedId(entity.Transform.GetChild(0).SceneObject));
+        Assert.Equal(4, _f.World.GetPool<BxTriggerCastEvent>().Get(id).colliders.Length);
+        Assert.Equal(2f, _f.World.GetPool<BxSphereTriggerCastEvent>().Get(id).radius);
+        Assert.Equal(3f, entity.GetComponent<BxSphereTriggerCastEventsProvider>()!.Radius);
+
+        var problems = new List<string>();
+        BxComponentRules.Check(op.Scene.RootObjects[0], "Battle", problems);
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void Authoring_rules_report_holders_without_their_companions_and_doubled_components()
+    {
+        var loose = new SceneObject("Loose", _f.Scene);
+        loose.AddComponent<_BxSphereTriggerCastEvent>();
+        var doubled = _f.Entity("Doubled", loose).SceneObject;
+        doubled.AddComponent<_TagRef>();
+        doubled.AddComponent<_TagRef>();
+        doubled.AddComponent<_TagRef>();
+
+        var problems = new List<string>();
+        BxComponentRules.Check(loose, "scene", problems);
+
+        Assert.Equal(new[]
+        {
+            "scene: object 'Loose': _BxSphereTriggerCastEvent needs a BxEntity on the same object",
+            "scene: object 'Loose': _BxSphereTriggerCastEvent needs a _BxTriggerCastEvent on the same object",
+            "scene: object 'Loose/Doubled': more than one _TagRef",
+        }, problems);
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public class ItemService : IBxService
 
     private async Task LoadWhenSaveStoreIsReady()
     {
-        await SaveStoreReadiness.WhenReady(_saveService);
+        await SaveStoreWait.UntilReady(_saveService);
         foreach (var item in _itemsDatabase.Items)
         {
             var text = _saveService.Load(Key(item.ItemTag), Format(0, item.IsUnlock));
