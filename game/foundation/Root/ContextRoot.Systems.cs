@@ -60,6 +60,7 @@ public sealed partial class ContextRoot
         systems.Add(new HealthHealingSystem());
         systems.Add(new HealthSystem());
         systems.Add(new KillSystem());
+        systems.Add(new ActivateSkillSystem());
         systems.Add(new EnemyProjectileMovementSystem());
         systems.Add(new EnemyProjectileDamageSystem());
         systems.Add(new BoostersPickUpSystem());
@@ -71,12 +72,15 @@ public sealed partial class ContextRoot
 
     private static void AddFrameSystems(SystemList systems)
     {
+        systems.Add(new PlayerMovementSystem());
+        systems.Add(new AutoAimSystem());
         systems.Add(new AutoAimRotationSystem());
         systems.Add(new EnemyTargetSystem());
         systems.Add(new CameraInitSystem());
         systems.Add(new CameraFollowSystem());
         systems.Add(new EnemyMovementSystem());
         systems.Add(new DogsMovementSystem());
+        systems.Add(new WaveObserverSystem());
         systems.Add(new BoosterEnemiesObserverSystem());
         systems.Add(new UpdateGemsTriggerRadiusSystem());
         systems.Add(new DisableDamageIndicationSystem());
@@ -89,7 +93,10 @@ public sealed partial class ContextRoot
         systems.Add(new DamageIndicationRotationSystem());
         systems.Add(new UpgradeSystem());
         systems.Add(new EnemyProjectilePostSystem());
+        systems.Add(new EndShootingRangeSystem());
+        systems.Add(new LevelUpSystem());
         systems.Add(new InvincibilitySystem());
+        systems.Add(new DestroySystem());
         systems.Add(new DestroyProjectileSystem());
     }
 }
