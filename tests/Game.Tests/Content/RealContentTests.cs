@@ -1,4 +1,6 @@
 using _Client_.Scripts;
+using Engine.Animation;
+using Engine.Audio;
 using Engine.Content;
 using Engine.Loop;
 using Engine.Scenes;
@@ -23,6 +25,11 @@ public class RealContentTests
             Assert.NotEmpty(scene.RootObjects);
         }
         foreach (var name in db.TemplateNames) Assert.Null(db.GetTemplate(name).Scene);
+
+        // The sound, animator and timeline folders are read with the rest, as assets.
+        Assert.NotEmpty(db.GetAssets<AudioClip>());
+        Assert.NotEmpty(db.GetAssets<AnimatorController>());
+        Assert.NotEmpty(db.GetAssets<TimelineAsset>());
     }
 
     [Fact]
