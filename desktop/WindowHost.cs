@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Animation;
+using Engine.Audio;
 using Engine.Input;
 using Engine.Loop;
 using Engine.Rendering;
@@ -61,6 +63,10 @@ internal static class WindowHost
         Application.IsHeadless = false;
         runtime.SetModule<ICanvasDrawer>(drawer);
         runtime.SetModule(sceneRenderer);
+        runtime.GetModule<AnimationRunner>().SimulateParticles = true;
+        // Without a sound device the game plays on silently; the audio system says so once.
+        var audio = runtime.GetModule<AudioSystem>();
+        audio.TryUseOutput(RaylibAudioOutput.Open);
         Program.Boot(runtime, contentRoot);
 
         var frameRate = int.MinValue;
@@ -70,7 +76,9 @@ internal static class WindowHost
             ApplyFrameRate(ref frameRate);
             var screen = UpdateScreenSize();
             ReadInput(screen);
-            runtime.SetPaused(Raylib.IsWindowMinimized());
+            var minimized = Raylib.IsWindowMinimized();
+            runtime.SetPaused(minimized);
+            audio.SetPaused(minimized);
             drawer.BeginFrame(screen);
             Raylib.BeginDrawing();
             runtime.Tick(Raylib.GetFrameTime());
