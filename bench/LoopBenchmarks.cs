@@ -13,6 +13,7 @@ public class LoopBenchmarks
     private Ticker[] _plain = null!;
     private Ticker[] _scattered = null!;
     private readonly List<object> _ballast = new();
+    private CountingComponent[] _components = null!;
 
     public abstract class Ticker
     {
@@ -29,6 +30,7 @@ public class LoopBenchmarks
     {
         public int Ticks;
         protected override void Update() => Ticks++;
+        public void Tick() => Update();
     }
 
     [GlobalSetup]
@@ -39,6 +41,7 @@ public class LoopBenchmarks
         var scene = _host.Scenes.CreateScene("Bench");
         for (var i = 0; i < Count; i++) new SceneObject("C" + i, scene).AddComponent<CountingComponent>();
         _host.RunFrames(3);
+        _components = scene.FindComponents<CountingComponent>().ToArray();
         _plain = new Ticker[Count];
         for (var i = 0; i < Count; i++) _plain[i] = new CountingTicker();
         // The same calls on objects spread through the heap the way scene objects and their parts are.
@@ -64,6 +67,14 @@ public class LoopBenchmarks
     public void PlainVirtualCallsScattered()
     {
         var items = _scattered;
+        for (var i = 0; i < items.Length; i++) items[i].Tick();
+    }
+
+    /// <summary>The same components called from a plain array: what the objects' memory costs without the engine.</summary>
+    [Benchmark]
+    public void PlainCallsOnSceneComponents()
+    {
+        var items = _components;
         for (var i = 0; i < items.Length; i++) items[i].Tick();
     }
 

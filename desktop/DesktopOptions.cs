@@ -13,6 +13,8 @@ public sealed record DesktopOptions
           --data-dir DIR      keep the player's data in DIR
           --content DIR       read the game's content from DIR (default: 'content' beside the program)
           --screenshot FILE   after the last of --frames frames, save the picture to FILE as PNG (needs a window)
+          --scene NAME        start with the scene NAME instead of the game's first scene
+          --click X,Y,F       press the pointer at screen pixel X,Y (origin bottom left) in frame F, release in F+1
           --help              show this text
         """;
 
@@ -23,6 +25,10 @@ public sealed record DesktopOptions
     public string? ContentDir { get; init; }
     public string? Screenshot { get; init; }
     public bool ShowHelp { get; init; }
+    public string? Scene { get; init; }
+
+    /// <summary>A scripted tap for tests and demos: screen point and the frame it happens in.</summary>
+    public (float X, float Y, int Frame)? Click { get; init; }
 
     /// <summary>Reads the arguments; on failure <paramref name="error"/> says what was wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)
@@ -70,6 +76,20 @@ public sealed record DesktopOptions
                 case "--screenshot":
                     if (!TakeValue(args, ref i, arg, inlineValue, out var shot, out error)) return false;
                     options = options with { Screenshot = shot };
+                    break;
+                case "--scene":
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var scene, out error)) return false;
+                    options = options with { Scene = scene };
+                    break;
+                case "--click":
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var click, out error)) return false;
+                    var parts = click.Split(',');
+                    if (parts.Length != 3
+                        || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var cx)
+                        || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var cy)
+                        || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var cf) || cf < 1)
+                        return Fail($"--click wants X,Y,FRAME (pixels and a frame of at least 1), not '{click}'", out error);
+                    options = options with { Click = (cx, cy, cf) };
                     break;
                 default:
                     return Fail($"Unknown option '{args[i]}'", out error);

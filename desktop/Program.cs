@@ -1,6 +1,8 @@
 using Engine.Content;
 using Engine.Loop;
 using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
 
 namespace Desktop;
 
@@ -54,13 +56,24 @@ public static class Program
 
     /// <summary>Reads and checks all content, then loads what the game shows first.
     /// A content error stops start-up here, before any game code runs.</summary>
-    internal static void Boot(EngineRuntime runtime, string contentRoot)
+    internal static void Boot(EngineRuntime runtime, string contentRoot, string? firstScene = null)
     {
         var content = _Client_.Scripts.GameContent.Load(contentRoot);
-        runtime.SetModule(content);
-        runtime.Scenes.AddSource(content);
-        runtime.Scenes.LoadSceneAsync(FirstScene);
-        DemoOverlay.Attach(runtime);
+        HeadlessHost.InstallContent(runtime, content, contentRoot);
+        runtime.Scenes.RegisterBuilder(UiFixtureSceneName, BuildUiFixture);
+        var scene = firstScene ?? FirstScene;
+        if (!runtime.Scenes.CanLoad(scene)) throw new ArgumentException($"--scene: no scene is called '{scene}'");
+        runtime.Scenes.LoadSceneAsync(scene);
+        if (scene == FirstScene) DemoOverlay.Attach(runtime);
+    }
+
+    /// <summary>A screen of every basic control, for checking the UI in the window.</summary>
+    public const string UiFixtureSceneName = "UiFixture";
+
+    private static void BuildUiFixture(Scene scene)
+    {
+        var fixture = UiFixtureScreen.Build(scene);
+        fixture.Button.OnClick.AddListener(() => Console.WriteLine($"UI fixture: button clicked ({fixture.Clicks})"));
     }
 
     private static int RunHeadless(DesktopOptions options, string contentRoot)
@@ -71,7 +84,7 @@ public static class Program
         using var runtime = new EngineRuntime();
         Application.IsHeadless = true;
         runtime.SetModule<ICanvasDrawer>(new NullCanvasDrawer());
-        Boot(runtime, contentRoot);
+        Boot(runtime, contentRoot, options.Scene);
         for (var frame = 0; !Application.QuitRequested && (options.Frames is not { } n || frame < n); frame++)
         {
             Engine.Input.Input.BeginFrame();

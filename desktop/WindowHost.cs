@@ -67,7 +67,7 @@ internal static class WindowHost
         // Without a sound device the game plays on silently; the audio system says so once.
         var audio = runtime.GetModule<AudioSystem>();
         audio.TryUseOutput(RaylibAudioOutput.Open);
-        Program.Boot(runtime, contentRoot);
+        Program.Boot(runtime, contentRoot, options.Scene);
 
         var frameRate = int.MinValue;
         var frames = 0;
@@ -76,6 +76,7 @@ internal static class WindowHost
             ApplyFrameRate(ref frameRate);
             var screen = UpdateScreenSize();
             ReadInput(screen);
+            if (options.Click is { } click) ScriptedClick(click, frames + 1);
             var minimized = Raylib.IsWindowMinimized();
             runtime.SetPaused(minimized);
             audio.SetPaused(minimized);
@@ -97,7 +98,15 @@ internal static class WindowHost
     {
         var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         RenderSettings.ScreenSize = size;
+        Engine.UI.Screen.SetSize((int)RenderSettings.ScreenSize.X, (int)RenderSettings.ScreenSize.Y);
         return RenderSettings.ScreenSize;
+    }
+
+    /// <summary>Replaces the mouse with a press at the scripted point in its frame and a release in the next.</summary>
+    private static void ScriptedClick((float X, float Y, int Frame) click, int frame)
+    {
+        if (frame == click.Frame) Input.SetPointer(new Vector2(click.X, click.Y), true);
+        else if (frame == click.Frame + 1) Input.SetPointer(new Vector2(click.X, click.Y), false);
     }
 
     private static void ApplyFrameRate(ref int applied)

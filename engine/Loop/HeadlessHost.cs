@@ -34,9 +34,17 @@ public sealed class HeadlessHost : IDisposable
     public Engine.Content.ContentDatabase LoadContent(string contentRoot)
     {
         var content = Engine.Content.ContentDatabase.Load(contentRoot);
-        Runtime.SetModule(content);
-        Runtime.Scenes.AddSource(content);
+        InstallContent(Runtime, content, contentRoot);
         return content;
+    }
+
+    /// <summary>Makes checked content the runtime's: its scenes loadable by name, its physics layers in force.</summary>
+    public static void InstallContent(EngineRuntime runtime, Engine.Content.ContentDatabase content, string contentRoot)
+    {
+        runtime.SetModule(content);
+        runtime.Scenes.AddSource(content);
+        var physics = Path.Combine(contentRoot, Engine.Physics.PhysicsSettings.ContentPath);
+        if (File.Exists(physics)) Engine.Physics.Physics.Settings = Engine.Physics.PhysicsSettings.Load(physics);
     }
 
     /// <summary>Loads a scene and runs frames until it has finished loading.</summary>

@@ -10,7 +10,7 @@ namespace Engine.Rendering;
 /// Viewport points run 0..1 from the bottom-left corner; screen points are pixels from the bottom-left
 /// corner with y up; the z of either is the depth in world units in front of the camera (negative behind).
 /// </summary>
-public sealed class Camera : SceneComponent
+public sealed class Camera : SceneComponent, Engine.UI.IScreenProjector
 {
     public const string MainCameraTag = "MainCamera";
 
@@ -99,6 +99,12 @@ public sealed class Camera : SceneComponent
     }
 
     /// <summary>The ray from the near plane through a screen point (pixels, origin bottom left).</summary>
+    (Vector3 Origin, Vector3 Direction) Engine.UI.IScreenProjector.ScreenPointToRay(Vector2 screenPoint)
+    {
+        var ray = ScreenPointToRay(screenPoint);
+        return (ray.Origin, ray.Direction);
+    }
+
     public Ray ScreenPointToRay(Vector2 screen)
     {
         var size = PixelSize;

@@ -49,7 +49,12 @@ public sealed class RenderWorld : IEngineModule
     public static void Leave<T>(T component) where T : SceneComponent =>
         EngineRuntime.CurrentOrNull?.FindModule<RenderWorld>()?.Of<T>().Remove(component);
 
-    public void Attach(EngineRuntime runtime) => runtime.OnPhase(LoopPhase.EndOfFrame, 1000, RemoveExpiredLines);
+    public void Attach(EngineRuntime runtime)
+    {
+        runtime.OnPhase(LoopPhase.EndOfFrame, 1000, RemoveExpiredLines);
+        // World-space UI follows the main camera unless a canvas names its own.
+        Engine.UI.UiScreen.FallbackProjector = static () => Camera.Main;
+    }
 
     internal void Add(Camera camera)
     {

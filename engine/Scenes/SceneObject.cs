@@ -62,6 +62,9 @@ public sealed class SceneObject
 
     public IReadOnlyList<SceneComponent> Components => _components;
 
+    /// <summary>Changes whenever a component is added, replaced or removed, so caches of components can tell they are stale.</summary>
+    internal int ComponentVersion { get; private set; }
+
     public bool CompareTag(string tag) => Tag == tag;
 
     public void SetActive(bool value)
@@ -124,6 +127,7 @@ public sealed class SceneObject
         replacement.Awoken = true;
         _components[0] = replacement;
         _transform = replacement;
+        ComponentVersion++;
     }
 
     // ---- components ----
@@ -147,11 +151,15 @@ public sealed class SceneObject
         }
         component.Attach(this);
         _components.Add(component);
+        ComponentVersion++;
         if (IsLive && _activeInHierarchy) EngineRuntime.Current.Lifecycle.ActivateComponent(component);
         return component;
     }
 
-    internal void RemoveComponent(SceneComponent component) => _components.Remove(component);
+    internal void RemoveComponent(SceneComponent component)
+    {
+        if (_components.Remove(component)) ComponentVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -13,6 +13,9 @@ public class Transform : SceneComponent
     private Transform? _parent;
     private readonly List<Transform> _children = new();
 
+    /// <summary>Changes whenever any transform of the thread changes parent, so caches of ancestors can tell they are stale.</summary>
+    [ThreadStatic] internal static int HierarchyVersion;
+
     public Transform? Parent
     {
         get => _parent;
@@ -168,6 +171,7 @@ public class Transform : SceneComponent
 
         var wasActive = SceneObject.ActiveInHierarchy;
         var oldParent = _parent;
+        HierarchyVersion++;
         if (oldParent is not null) oldParent._children.Remove(this);
         else SceneObject.Scene?.RemoveRoot(SceneObject);
 

@@ -81,6 +81,8 @@ public sealed class WindowSmokeTests
     private static (int x, int y) ToPixel(Vector3 screen, int height) =>
         ((int)MathF.Round(screen.X), (int)MathF.Round(height - screen.Y));
 
+    internal static int CountColoursOf(PngImage png) => CountColours(png);
+
     private static bool IsRed((byte R, byte G, byte B, byte A) p) => p.R > 100 && p.R > p.G * 2 && p.R > p.B * 2;
 
     private static bool IsBlue((byte R, byte G, byte B, byte A) p) => p.B > 100 && p.B > p.R * 2 && p.B > p.G * 1.3;
@@ -93,9 +95,9 @@ public sealed class WindowSmokeTests
         return seen.Count;
     }
 
-    private static (int exitCode, string output) RunDesktop(params string[] args) => RunDesktop(new(), args);
+    internal static (int exitCode, string output) RunDesktop(params string[] args) => RunDesktop(new(), args);
 
-    private static (int exitCode, string output) RunDesktop(Dictionary<string, string?> environment, params string[] args)
+    internal static (int exitCode, string output) RunDesktop(Dictionary<string, string?> environment, params string[] args)
     {
         // The desktop program is built and copied beside this test through its project reference.
         var program = Path.Combine(AppContext.BaseDirectory, "Game.Desktop.dll");

@@ -1,0 +1,255 @@
+using System.Numerics;
+using Engine.Loop;
+
+namespace Engine.Navigation;
+
+/// <summary>
+/// Navigation of one engine runtime: the baked surfaces, queued path searches and the agents, which it moves
+/// once per frame after the frame calls (so destinations set in those calls are followed the same frame).
+/// Path searches run within a per-frame budget; a request waiting for its turn shows as a pending path.
+/// </summary>
+public sealed class NavigationWorld : IEngineModule, IDisposable
+{
+    private readonly List<NavSurface> _surfaces = new();
+    private NavAgent[] _agents = new NavAgent[64];
+    private int _agentCount;
+    private NavAgent?[] _queue = new NavAgent?[64];
+    private int _queueHead;
+    private int _queueCount;
+    private IDisposable? _hook;
+
+    // Separation: agents hashed by position into cells of twice the largest radius.
+    private int[] _bucketStart = new int[1025];
+    private int[] _bucketCursor = new int[1024];
+    private int[] _bucketItems = new int[64];
+    private int[] _agentBucket = new int[64];
+    private Vector3[] _proposed = new Vector3[64];
+    private Vector3[] _push = new Vector3[64];
+    private float[] _mobility = new float[64];
+
+    /// <summary>Cells a frame's path searches may expand in total; the rest wait for the next frame.</summary>
+    public int SearchBudgetPerFrame { get; set; } = 50_000;
+
+    /// <summary>Rounds of pushing neighbouring agents apart each frame.</summary>
+    public int SeparationIterations { get; set; } = 2;
+
+    public int AgentCount => _agentCount;
+
+    /// <summary>Path searches waiting for a later frame.</summary>
+    public int PendingSearches => _queueCount;
+
+    public void Attach(EngineRuntime runtime) => _hook = runtime.OnPhase(LoopPhase.AfterUpdate, -100, Update);
+
+    public void Dispose() => _hook?.Dispose();
+
+    // ---- surfaces ----
+
+    internal void AddSurface(NavSurface s)
+    {
+        if (!_surfaces.Contains(s)) _surfaces.Add(s);
+    }
+
+    internal void RemoveSurface(NavSurface s) => _surfaces.Remove(s);
+
+    internal void SurfaceBaked(NavSurface s)
+    {
+        AddSurface(s);
+        // Agents re-attach to the new grid at their next update.
+        for (var i = 0; i < _agentCount; i++)
+            if (_agents[i].Grid is null || _agents[i].Surface == s) _agents[i].Detach();
+    }
+
+    /// <summary>The walkable point nearest to <paramref name="p"/> over every baked surface.</summary>
+    internal bool Sample(Vector3 p, float maxDistance, out Vector3 hit, out float distance, out NavSurface? surface)
+    {
+        hit = default;
+        distance = float.MaxValue;
+        surface = null;
+        for (var i = 0; i < _surfaces.Count; i++)
+        {
+            var s = _surfaces[i];
+            if (s.Grid is null && s.BakeOnStart && s.IsActiveAndEnabled) s.Bake();
+            if (s.Grid is null || !s.Grid.Sample(p, maxDistance, out var h, out var d) || d >= distance) continue;
+            hit = h;
+            distance = d;
+            surface = s;
+        }
+        return surface is not null;
+    }
+
+    // ---- agents ----
+
+    internal void AddAgent(NavAgent a)
+    {
+        if (a.Index >= 0) return;
+        if (_agentCount == _agents.Length) GrowAgents();
+        a.Index = _agentCount;
+        _agents[_agentCount++] = a;
+    }
+
+    internal void RemoveAgent(NavAgent a)
+    {
+        var i = a.Index;
+        if (i < 0) return;
+        var last = --_agentCount;
+        _agents[i] = _agents[last];
+        _agents[i].Index = i;
+        _agents[last] = null!;
+        a.Index = -1;
+    }
+
+    private void GrowAgents()
+    {
+        var n = _agents.Length * 2;
+        Array.Resize(ref _agents, n);
+        Array.Resize(ref _agentBucket, n);
+        Array.Resize(ref _proposed, n);
+        Array.Resize(ref _push, n);
+        Array.Resize(ref _mobility, n);
+    }
+
+    internal void RequestSearch(NavAgent a)
+    {
+        if (a.Queued) return;
+        a.Queued = true;
+        if (_queueCount == _queue.Length)
+        {
+            var bigger = new NavAgent?[_queue.Length * 2];
+            for (var k = 0; k < _queueCount; k++) bigger[k] = _queue[(_queueHead + k) % _queue.Length];
+            _queue = bigger;
+            _queueHead = 0;
+        }
+        _queue[(_queueHead + _queueCount) % _queue.Length] = a;
+        _queueCount++;
+    }
+
+    private void RunSearches()
+    {
+        var spent = 0;
+        while (_queueCount > 0 && spent < SearchBudgetPerFrame)
+        {
+            var a = _queue[_queueHead]!;
+            _queue[_queueHead] = null;
+            _queueHead = (_queueHead + 1) % _queue.Length;
+            _queueCount--;
+            if (!a.Queued) continue;
+            a.Queued = false;
+            if (a.Index < 0 || a.Grid is null) continue;
+            var grid = a.Grid;
+            grid.Expanded = 0;
+            a.RunSearch();
+            spent += Math.Max(grid.Expanded, 1);
+        }
+    }
+
+    private void Update() => Tick(Time.DeltaTime);
+
+    /// <summary>One frame of navigation: queued searches within the budget, then every agent moves by <paramref name="dt"/>.</summary>
+    internal void Tick(float dt)
+    {
+        RunSearches();
+        if (dt <= 0f || _agentCount == 0) return;
+        MoveAgents(dt);
+    }
+
+    /// <summary>Steers every agent along its path, pushes neighbours apart and keeps them on the walkable area.</summary>
+    internal void MoveAgents(float dt)
+    {
+        var n = _agentCount;
+        var maxRadius = 0.1f;
+        for (var i = 0; i < n; i++)
+        {
+            var a = _agents[i];
+            _proposed[i] = a.Steer(dt, out var settled);
+            _push[i] = Vector3.Zero;
+            // A settled agent holds its place against moving ones, so arrivals form a ring instead of being shoved into the middle.
+            _mobility[i] = !a.Moves ? -1f : settled ? 0f : 1f;
+            if (a.Moves) maxRadius = MathF.Max(maxRadius, a.Radius);
+        }
+        var cell = maxRadius * 2f;
+        Span<int> seen = stackalloc int[9];
+        for (var iteration = 0; iteration < SeparationIterations; iteration++)
+        {
+            BuildBuckets(n, cell);
+            for (var i = 0; i < n; i++)
+            {
+                if (_mobility[i] < 0f) continue;
+                var p = _proposed[i];
+                var cx = (int)MathF.Floor(p.X / cell);
+                var cz = (int)MathF.Floor(p.Z / cell);
+                var seenCount = 0;
+                for (var dz = -1; dz <= 1; dz++)
+                    for (var dx = -1; dx <= 1; dx++)
+                    {
+                        var b = Hash(cx + dx, cz + dz);
+                        // Two neighbouring cells may share a bucket; visit it once.
+                        if (seen[..seenCount].Contains(b)) continue;
+                        seen[seenCount++] = b;
+                        for (var k = _bucketStart[b]; k < _bucketStart[b + 1]; k++)
+                        {
+                            var j = _bucketItems[k];
+                            if (j <= i) continue;
+                            Separate(i, j);
+                        }
+                    }
+            }
+            for (var i = 0; i < n; i++)
+            {
+                _proposed[i] += _push[i];
+                _push[i] = Vector3.Zero;
+            }
+        }
+        for (var i = 0; i < n; i++) _agents[i].Finish(_proposed[i], dt);
+    }
+
+    private void Separate(int i, int j)
+    {
+        var mi = _mobility[i];
+        var mj = _mobility[j];
+        if (mj < 0f) return;
+        var a = _agents[i];
+        var b = _agents[j];
+        var d = _proposed[i] - _proposed[j];
+        d.Y = 0f;
+        var min = a.Radius + b.Radius;
+        var dist2 = d.LengthSquared();
+        if (dist2 >= min * min) return;
+        var dist = MathF.Sqrt(dist2);
+        // Exactly on top of each other: part them along a direction fixed by their order.
+        var dir = dist > 1e-5f ? d / dist : new Vector3(MathF.Cos(i * 2.399f), 0f, MathF.Sin(i * 2.399f));
+        var overlap = min - dist;
+        float shareI, shareJ;
+        if (mi == mj) shareI = shareJ = 0.5f;
+        else if (mi > mj) { shareI = 1f; shareJ = 0f; }
+        else { shareI = 0f; shareJ = 1f; }
+        _push[i] += dir * (overlap * shareI);
+        _push[j] -= dir * (overlap * shareJ);
+    }
+
+    private static int Hash(int x, int z) => ((x * 73856093) ^ (z * 19349663)) & 1023;
+
+    private void BuildBuckets(int n, float cell)
+    {
+        Array.Clear(_bucketStart);
+        if (_bucketItems.Length < n) _bucketItems = new int[_agents.Length];
+        for (var i = 0; i < n; i++)
+        {
+            if (_mobility[i] < 0f)
+            {
+                _agentBucket[i] = -1;
+                continue;
+            }
+            var p = _proposed[i];
+            var b = Hash((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Z / cell));
+            _agentBucket[i] = b;
+            _bucketStart[b + 1]++;
+        }
+        for (var b = 0; b < 1024; b++)
+        {
+            _bucketStart[b + 1] += _bucketStart[b];
+            _bucketCursor[b] = _bucketStart[b];
+        }
+        for (var i = 0; i < n; i++)
+            if (_agentBucket[i] >= 0) _bucketItems[_bucketCursor[_agentBucket[i]]++] = i;
+    }
+}
