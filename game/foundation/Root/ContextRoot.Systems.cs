@@ -1,3 +1,5 @@
+using _Client_.Scripts.ECS.Systems;
+using _Client_.Scripts.ECS.Systems.ShootingRange;
 using Brivex.ECS.Physics3D.Runtime;
 using Engine.Ecs;
 
@@ -46,14 +48,28 @@ public sealed partial class ContextRoot
 
     private static void AddFixedStepSystems(SystemList systems)
     {
+        systems.Add(new ActivateSkillSystem());
         systems.Add(new BxPhysics3DCleanSystem());
     }
 
     private static void AddFrameSystems(SystemList systems)
     {
+        systems.Add(new PlayerMovementSystem());
+        systems.Add(new AutoAimSystem());
+        systems.Add(new AutoAimRotationSystem());
+        systems.Add(new EnemyTargetSystem());
+        systems.Add(new CameraInitSystem());
+        systems.Add(new CameraFollowSystem());
+        systems.Add(new WaveObserverSystem());
+        systems.Add(new BoosterEnemiesObserverSystem());
+        systems.Add(new BubbleRotateSystem());
     }
 
     private static void AddLateSystems(SystemList systems)
     {
+        systems.Add(new UpgradeSystem());
+        systems.Add(new EndShootingRangeSystem());
+        systems.Add(new LevelUpSystem());
+        systems.Add(new DestroySystem());
     }
 }
