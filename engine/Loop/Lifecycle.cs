@@ -99,7 +99,8 @@ public sealed class Lifecycle
 
     internal void DeactivateObject(SceneObject o)
     {
-        foreach (var c in o.Components) Disable(c);
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++) Disable(comps[i]);
     }
 
     private void Register(SceneComponent c)
