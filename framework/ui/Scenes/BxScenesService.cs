@@ -6,8 +6,8 @@ namespace Brivex.Scenes.Runtime;
 
 /// <summary>
 /// The scenes service: listed scenes (from <see cref="BxScenesDatabase"/>) are loaded additively next to
-/// the context scene and tracked by identifier. Each operation is a routine that tests its engine
-/// operation at once and then once per frame; several may run at a time, for one scene or for many.
+/// the context scene and tracked by identifier. Each operation finishes in the frame its engine operation
+/// completes; several may run at a time, for one scene or for many.
 /// Scenes that are not listed (boot, context) are never loaded, unloaded or named by it.
 /// </summary>
 public class BxScenesService : IBxScenesService
@@ -85,7 +85,7 @@ public class BxScenesService : IBxScenesService
             return;
         }
         _loadingScenes.Add(scene);
-        OnSceneLoad(scene);
+        Raise(OnSceneLoad, scene);
         StartLoad(scene, path, setActive, loadCallback);
     }
 
@@ -93,8 +93,12 @@ public class BxScenesService : IBxScenesService
     {
         if (scene is null || !_loadedScenes.TryGetValue(scene, out var engineScene)) return;
         _loadingScenes.Add(scene);
-        OnSceneUnload(scene);
-        Routines.Run(() => Unload(scene, engineScene, unloadCallback), this);
+        Raise(OnSceneUnload, scene);
+        StartUnload(scene, engineScene, () =>
+        {
+            Call(unloadCallback, scene);
+            Raise(OnSceneUnloaded, scene);
+        });
     }
 
     public void ReloadScene(BxScene scene, Action? unloadCallback, Action<Scene>? loadCallback)
@@ -102,14 +106,25 @@ public class BxScenesService : IBxScenesService
         var wasActive = GetActiveScene(out var active) && active == scene;
         if (scene is null || !_loadedScenes.TryGetValue(scene, out var engineScene)) return;
         _loadingScenes.Add(scene);
-        OnSceneUnload(scene);
-        Routines.Run(() => Reload(scene, engineScene, wasActive, unloadCallback, loadCallback), this);
+        Raise(OnSceneUnload, scene);
+        StartUnload(scene, engineScene, () =>
+        {
+            Call(unloadCallback, scene);
+            Raise(OnSceneUnloaded, scene);
+            if (!_availableScenes.TryGetValue(scene, out var path)) return;
+            // In the same step as the unload's end, so no frame sees the scene as neither loaded nor loading.
+            _loadingScenes.Add(scene);
+            Raise(OnSceneLoad, scene);
+            StartLoad(scene, path, wasActive, loadCallback);
+        });
     }
 
     public override string ToString() => nameof(BxScenesService);
 
     private static SceneManager Manager => EngineRuntime.Current.Scenes;
 
+    // Completion is taken from the engine operation itself, in the frame's scene step: callbacks and events
+    // then come before that frame's graph updates, so a one-check answer they set is seen in the same frame.
     private void StartLoad(BxScene scene, string path, bool setActive, Action<Scene>? loadCallback)
     {
         SceneOperation operation;
@@ -124,47 +139,66 @@ public class BxScenesService : IBxScenesService
             Log.Error($"[SCENES] Scene '{scene}' cannot be loaded: {e.Message}");
             return;
         }
-        Routines.Run(() => FinishLoad(scene, path, operation, setActive, loadCallback), this);
+        operation.Completed += _ => FinishLoad(scene, path, operation, setActive, loadCallback);
     }
 
-    private async Task FinishLoad(BxScene scene, string path, SceneOperation operation, bool setActive, Action<Scene>? loadCallback)
+    private void FinishLoad(BxScene scene, string path, SceneOperation operation, bool setActive, Action<Scene>? loadCallback)
     {
-        while (!operation.IsDone) await Wait.NextFrame();
         var manager = Manager;
         var loaded = manager.GetSceneByName(path) ?? operation.Scene;
         _loadingScenes.Remove(scene);
         _loadedScenes[scene] = loaded;
         _sceneToBxScene[loaded] = scene;
         if (setActive && loaded.IsLoaded) manager.SetActiveScene(loaded);
-        loadCallback?.Invoke(loaded);
-        OnSceneLoaded(scene);
+        if (loadCallback is not null)
+        {
+            try
+            {
+                loadCallback(loaded);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"load callback of scene '{scene}'");
+            }
+        }
+        Raise(OnSceneLoaded, scene);
     }
 
-    private async Task Unload(BxScene scene, Scene engineScene, Action? unloadCallback)
-    {
-        await FinishUnload(scene, engineScene);
-        unloadCallback?.Invoke();
-        OnSceneUnloaded(scene);
-    }
-
-    private async Task Reload(BxScene scene, Scene engineScene, bool setActive, Action? unloadCallback, Action<Scene>? loadCallback)
-    {
-        await FinishUnload(scene, engineScene);
-        unloadCallback?.Invoke();
-        OnSceneUnloaded(scene);
-        if (!_availableScenes.TryGetValue(scene, out var path)) return;
-        // In the same step as the unload's end, so no frame sees the scene as neither loaded nor loading.
-        _loadingScenes.Add(scene);
-        OnSceneLoad(scene);
-        StartLoad(scene, path, setActive, loadCallback);
-    }
-
-    private async Task FinishUnload(BxScene scene, Scene engineScene)
+    private void StartUnload(BxScene scene, Scene engineScene, Action then)
     {
         var operation = Manager.UnloadSceneAsync(engineScene);
-        while (!operation.IsDone) await Wait.NextFrame();
-        _loadingScenes.Remove(scene);
-        _loadedScenes.Remove(scene);
-        _sceneToBxScene.Remove(engineScene);
+        operation.Completed += _ =>
+        {
+            _loadingScenes.Remove(scene);
+            _loadedScenes.Remove(scene);
+            _sceneToBxScene.Remove(engineScene);
+            then();
+        };
+    }
+
+    // A failing callback or handler is logged: it runs inside the engine's scene step and must not stop it.
+    private static void Call(Action? callback, BxScene scene)
+    {
+        if (callback is null) return;
+        try
+        {
+            callback();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"unload callback of scene '{scene}'");
+        }
+    }
+
+    private static void Raise(Action<BxScene> handlers, BxScene scene)
+    {
+        try
+        {
+            handlers(scene);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"scene event of '{scene}'");
+        }
     }
 }
