@@ -248,4 +248,19 @@ public class ScenesServiceTests : IDisposable
         Assert.Single(log.Entries, e => e.Level == LogLevel.Exception);
         _f.Host.Step();
     }
+
+    [Fact]
+    public void The_container_initialises_the_service_with_its_bound_database()
+    {
+        var database = new BxScenesDatabase();
+        database.UpdateRemoteData(ScenesFixture.Database);
+        var container = new Brivex.Core.Runtime.BxContainer();
+        container.Bind(database);
+        var service = new BxScenesService();
+        container.Bind<IBxScenesService>(service);
+        container.Inject();
+
+        Assert.Same(service, container.Resolve<IBxScenesService>());
+        Assert.Equal(3, service.GetBxScenes(TestScenes.Levels).Length);
+    }
 }
