@@ -181,7 +181,7 @@ public sealed class AudioServiceTests : IDisposable
 
         audio.PlaySFX(Unknown);
         audio.PlaySFX(Unknown);
-        audio.PlaySFX(null);
+        audio.PlaySFX(null!);
         audio.PlayMusic(Unknown);
 
         Assert.Empty(Sources);

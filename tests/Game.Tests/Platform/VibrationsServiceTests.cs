@@ -1,4 +1,5 @@
 using _Client_.Scripts.Databases;
+using _Client_.Scripts.Enums;
 using _Client_.Scripts.Platform;
 using _Client_.Scripts.Services;
 using Engine.Content;

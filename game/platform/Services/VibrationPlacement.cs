@@ -1,4 +1,4 @@
-namespace _Client_.Scripts.Services;
+namespace _Client_.Scripts.Enums;
 
 /// <summary>The gameplay moments that ask for a vibration; the haptics asset maps each to a preset.</summary>
 public enum VibrationPlacement

@@ -1,4 +1,5 @@
 using _Client_.Scripts.Databases;
+using _Client_.Scripts.Enums;
 using _Client_.Scripts.Platform;
 using Brivex.Core.Runtime;
 using Engine.Loop;
@@ -19,7 +20,7 @@ public class VibrationsService : IBxService
     {
     }
 
-    public void Play(VibrationPlacement placement)
+    public virtual void Play(VibrationPlacement placement)
     {
         if (!_settingsService.IsVibration) return;
         var device = EngineRuntime.Current.GetModule<HapticsDevice>();

@@ -1,5 +1,5 @@
 using _Client_.Scripts.Platform;
-using _Client_.Scripts.Services;
+using _Client_.Scripts.Enums;
 using Brivex.Core.Runtime;
 using Engine.Content;
 using Engine.Scenes;

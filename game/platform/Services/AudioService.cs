@@ -46,7 +46,7 @@ public class AudioService : IBxService
         _settingsService.OnMusicChanged += MusicStateChanged;
     }
 
-    public void PlaySFX(BxTag? tag)
+    public virtual void PlaySFX(BxTag tag)
     {
         if (!_settingsService.IsSound) return;
         if (GetAudioData(tag) is not { } data)
@@ -78,14 +78,14 @@ public class AudioService : IBxService
         BxDebug.Log("Play Audio: <color=red>{0}</color>", data.Tag!._Name);
     }
 
-    public void Stop(BxTag? tag)
+    public virtual void Stop(BxTag tag)
     {
         if (tag is null || !_loopingAudio.Remove(tag, out var index)) return;
         _audioSources[index].Stop();
     }
 
     /// <summary>Sets the music clip when a tag is given, then plays the music if it is switched on.</summary>
-    public void PlayMusic(BxTag? tag = null)
+    public virtual void PlayMusic(BxTag? tag = null)
     {
         if (tag is not null)
         {
@@ -99,7 +99,7 @@ public class AudioService : IBxService
         if (_settingsService.IsMusic) _musicAudioSource.Play();
     }
 
-    public void StopMusic() => _musicAudioSource.Stop();
+    public virtual void StopMusic() => _musicAudioSource.Stop();
 
     /// <summary>The first source that is not playing, after adding one when all of them are.</summary>
     public AudioSource GetAudioSource(out int index)
