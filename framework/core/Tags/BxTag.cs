@@ -30,6 +30,7 @@ public class BxTagsGroup : BxType
 
 /// <summary>The tags of an entity.</summary>
 [Serializable]
+[Brivex.ECS.Runtime.BxGenerateAuthoring]
 public struct TagRef
 {
     public BxTag[] tags;

@@ -129,7 +129,7 @@ public class GeneratorTests : IDisposable
         File.WriteAllText(Path.Combine(_temp, "game/Generated/BxOld.cs"), "");
 
         var result = TableGenerator.Run(_temp, check: true);
-        Assert.Equal(new[] { "game/Generated/BxEvents.cs: out of date", "game/Generated/BxOld.cs: no database generates it" }, result.Stale);
+        Assert.Equal(new[] { "game/Generated/BxEvents.cs: out of date", "game/Generated/BxOld.cs: nothing generates it" }, result.Stale);
 
         TableGenerator.Run(_temp, check: false);
         Assert.False(File.Exists(Path.Combine(_temp, "game/Generated/BxOld.cs")));
