@@ -221,4 +221,39 @@ public sealed class AudioServiceTests : IDisposable
 
         Assert.Single(_session.Logged, e => e.Message == "Play Audio: <color=red>Audio/Shot</color>");
     }
+
+    [Fact]
+    public void TheGamesAssetPlaysAClipForEverySoundAndMusicTag()
+    {
+        var database = _Client_.Scripts.GameContent.Load(_Client_.Scripts.GameContent.FindContentRoot()).GetAsset<AudioDatabase>("db_audio");
+        var tags = typeof(Brivex.Generated.BxTags).GetFields()
+            .Where(f => f.Name.StartsWith("Audio__", StringComparison.Ordinal) || f.Name.StartsWith("Music__", StringComparison.Ordinal))
+            .Select(f => (BxTag)f.GetValue(null)!)
+            .ToList();
+        Assert.NotEmpty(tags);
+        var audio = new AudioService();
+        _settings = new SettingsService();
+        SessionFixture.Compose(c =>
+        {
+            c.Bind(database);
+            c.Bind<ISaveService>(new SaveService());
+            c.Bind(_settings);
+            c.Bind(audio);
+        });
+        _session.Host.Step();
+
+        foreach (var tag in tags)
+        {
+            var entry = audio.GetAudioData(tag);
+            Assert.True(entry is not null, $"{tag} has no entry");
+            Assert.Equal(tag._Name, entry.AudioClip!.Name);
+        }
+        audio.PlaySFX(Brivex.Generated.BxTags.Audio__Helicopter);
+        audio.PlayMusic(Brivex.Generated.BxTags.Music__Battle_01);
+        _session.Host.RunSeconds(1.5f);
+
+        Assert.True(Sources[0].IsPlaying && Sources[0].Loop);
+        Assert.True(Music.IsPlaying);
+        Assert.DoesNotContain(_session.Logged, e => e.Level == LogLevel.Error);
+    }
 }
