@@ -72,7 +72,7 @@ public sealed partial class ContextRoot : BxContextRoot
 
     // The order is the order of injection and initialisation (the table above). Services of later subsystems
     // take their places as they land: 1 scenes, 2 UI, 10 advertisements, 11 localisation, 12 store review,
-    // 23 settings, 24 haptics, 25 audio, 29 advertisement analytics.
+    // 29 advertisement analytics.
     private void BindServices(IBxContainer container)
     {
         container.Bind<IBxTagsService>(new BxTagsService());

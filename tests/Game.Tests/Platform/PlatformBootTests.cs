@@ -1,6 +1,5 @@
 using _Client_.Scripts;
 using _Client_.Scripts.Enums;
-using _Client_.Scripts.Platform;
 using _Client_.Scripts.Services;
 using Brivex.Core.Runtime;
 using Brivex.Generated;
