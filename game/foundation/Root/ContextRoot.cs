@@ -71,7 +71,7 @@ public sealed partial class ContextRoot : BxContextRoot
 
     // The order is the order of injection and initialisation (the table above). Services of later subsystems
     // take their places as they land: 2 UI, 10 advertisements, 11 localisation, 12 store review,
-    // 23 settings, 24 haptics, 25 audio, 29 advertisement analytics.
+    // 29 advertisement analytics.
     private void BindServices(IBxContainer container)
     {
         container.Bind<IBxScenesService>(new BxScenesService());
@@ -93,6 +93,7 @@ public sealed partial class ContextRoot : BxContextRoot
         container.Bind<LocationsService>(new LocationsService());
         container.Bind<BuildingsService>(new BuildingsService());
         container.Bind<PoolCallbacksService>(new PoolCallbacksService());
+        container.Bind<SettingsService>(new SettingsService());
         container.Bind<VibrationsService>(new VibrationsService());
         container.Bind<AudioService>(new AudioService());
         container.Bind<TutorialService>(new TutorialService());
