@@ -9,10 +9,11 @@ namespace Desktop;
 
 /// <summary>
 /// Draws the world from the main camera at the start of the render phase, before the UI: the clear colour,
-/// shapes lit by the sun and the ambient light of <see cref="RenderSettings"/>, see-through shapes back to
-/// front, world texts and debug lines. Reads what to draw from the <see cref="RenderWorld"/>.
+/// shapes lit by the sun and the ambient light of <see cref="RenderSettings"/> (moved by their animators' poses),
+/// shadows, line and trail ribbons, see-through shapes back to front, particles, debug lines and world texts.
+/// Reads what to draw from the <see cref="RenderWorld"/>.
 /// </summary>
-internal sealed class SceneRenderer : IEngineModule, IDisposable
+internal sealed partial class SceneRenderer : IEngineModule, IDisposable
 {
     /// <summary>Runs before anything else drawn in the render phase, so the UI lands on top.</summary>
     public const int RenderOrder = -1000;
@@ -23,6 +24,7 @@ internal sealed class SceneRenderer : IEngineModule, IDisposable
     private readonly Dictionary<PrimitiveShape, (Mesh mesh, Matrix4x4 meshToLocal)[]> _shapes = new();
     private readonly List<(float depth, ShapeRenderer shape)> _transparent = new();
     private readonly List<Mesh> _meshes = new();
+    private readonly AnimatorPoses _poses = new();
     private RMaterial _material;
     private Shader _shader;
     private bool _lit;
@@ -36,6 +38,7 @@ internal sealed class SceneRenderer : IEngineModule, IDisposable
         _fonts = fonts;
         CreateShader();
         CreateMeshes();
+        CreateParticleTexture();
     }
 
     public void Attach(EngineRuntime runtime)
@@ -58,7 +61,17 @@ internal sealed class SceneRenderer : IEngineModule, IDisposable
         Raylib.ClearBackground(RaylibCanvasDrawer.ToRaylib(camera.ClearColor with { A = 1f }));
         BeginCamera(camera);
         SetLight();
-        DrawShapes(world, camera);
+        _poses.Collect(world.Of<Engine.Animation.Animator>());
+        DrawOpaqueShapes(world, camera);
+        BeginSeeThrough();
+        DrawShadows(world);
+        DrawLineRenderers(world, camera);
+        DrawTrails(world, camera);
+        EndSeeThrough();
+        DrawTransparentShapes();
+        BeginSeeThrough();
+        DrawParticles(world, camera);
+        EndSeeThrough();
         DrawLines(world);
         DrawTexts(world, camera);
         Raylib.EndMode3D();
@@ -80,7 +93,7 @@ internal sealed class SceneRenderer : IEngineModule, IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private void DrawShapes(RenderWorld world, Camera camera)
+    private void DrawOpaqueShapes(RenderWorld world, Camera camera)
     {
         _transparent.Clear();
         var shapes = world.Shapes;
@@ -94,6 +107,10 @@ internal sealed class SceneRenderer : IEngineModule, IDisposable
             }
             DrawShape(s);
         }
+    }
+
+    private void DrawTransparentShapes()
+    {
         if (_transparent.Count == 0) return;
         _transparent.Sort(static (a, b) => b.depth.CompareTo(a.depth));
         foreach (var (_, s) in _transparent) DrawShape(s);
@@ -111,7 +128,7 @@ internal sealed class SceneRenderer : IEngineModule, IDisposable
             var unlit = s.IsUnlit ? 1f : 0f;
             Raylib.SetShaderValue(_shader, _unlitLoc, &unlit, ShaderUniformDataType.Float);
         }
-        var localToWorld = s.Transform.LocalToWorldMatrix;
+        var localToWorld = _poses.LocalToWorld(s.Transform);
         foreach (var (mesh, meshToLocal) in parts)
             Raylib.DrawMesh(mesh, _material, RaylibSpace.MeshTransform(meshToLocal, localToWorld));
     }
@@ -231,6 +248,7 @@ internal sealed class SceneRenderer : IEngineModule, IDisposable
         _phase?.Dispose();
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         _meshes.Clear();
+        Raylib.UnloadTexture(_particleTexture);
         // Also unloads the lit shader; raylib keeps its own default shader.
         Raylib.UnloadMaterial(_material);
     }

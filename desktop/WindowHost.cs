@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Animation;
+using Engine.Audio;
 using Engine.Input;
 using Engine.Loop;
 using Engine.Rendering;
@@ -61,6 +63,10 @@ internal static class WindowHost
         Application.IsHeadless = false;
         runtime.SetModule<ICanvasDrawer>(drawer);
         runtime.SetModule(sceneRenderer);
+        runtime.GetModule<AnimationRunner>().SimulateParticles = true;
+        // Without a sound device the game plays on silently; the audio system says so once.
+        var audio = runtime.GetModule<AudioSystem>();
+        audio.TryUseOutput(RaylibAudioOutput.Open);
         Program.Boot(runtime, contentRoot, options.Scene);
 
         var frameRate = int.MinValue;
@@ -71,7 +77,9 @@ internal static class WindowHost
             var screen = UpdateScreenSize();
             ReadInput(screen);
             if (options.Click is { } click) ScriptedClick(click, frames + 1);
-            runtime.SetPaused(Raylib.IsWindowMinimized());
+            var minimized = Raylib.IsWindowMinimized();
+            runtime.SetPaused(minimized);
+            audio.SetPaused(minimized);
             drawer.BeginFrame(screen);
             Raylib.BeginDrawing();
             runtime.Tick(Raylib.GetFrameTime());

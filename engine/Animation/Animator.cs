@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Engine.Loop;
+using Engine.Rendering;
 using Engine.Scenes;
 
 namespace Engine.Animation;
@@ -64,7 +65,8 @@ public sealed class Animator : SceneComponent
         return table;
     }
 
-    /// <summary>The visible effect of the current state (blended during a transition).</summary>
+    /// <summary>The visible effect of the current state (blended during a transition). Drawing hosts find the animators
+    /// in <see cref="RenderWorld.Of{T}"/>, from their first enable until they are destroyed.</summary>
     public AnimatorPose Pose => _pose;
 
     public AnimatorState? CurrentState => Bound() && _state >= 0 ? _controller!.States[_state] : null;
@@ -238,7 +240,11 @@ public sealed class Animator : SceneComponent
         Rebind();
         var runner = AnimationRunner.Current;
         if (TickSlot < 0) TickSlot = runner.Animators.Add(this);
+        RenderWorld.Join(this);
     }
+
+    // A disabled animator keeps its pose, so the body stays drawn as it was left (a fallen character stays down).
+    protected override void OnDestroy() => RenderWorld.Leave(this);
 
     protected override void OnDisable()
     {

@@ -6,7 +6,8 @@ namespace Engine.Animation;
 
 /// <summary>A line through points, drawn by the renderer as a strip of <see cref="StartWidth"/> to <see cref="EndWidth"/>
 /// coloured from <see cref="StartColor"/> to <see cref="EndColor"/>. Points are world positions, or local to the object
-/// when <see cref="UseWorldSpace"/> is off; <see cref="Loop"/> joins the last point to the first.</summary>
+/// when <see cref="UseWorldSpace"/> is off; <see cref="Loop"/> joins the last point to the first. Drawn while enabled
+/// (listed in <see cref="RenderWorld.Of{T}"/>).</summary>
 public sealed class LineRenderer : SceneComponent
 {
     public float StartWidth = 0.1f;
@@ -53,4 +54,8 @@ public sealed class LineRenderer : SceneComponent
     public float WidthAt(float t) => StartWidth + (EndWidth - StartWidth) * Math.Clamp(t, 0f, 1f);
 
     public Color ColorAt(float t) => Color.Lerp(StartColor, EndColor, t);
+
+    protected override void OnEnable() => RenderWorld.Join(this);
+
+    protected override void OnDisable() => RenderWorld.Leave(this);
 }

@@ -118,6 +118,7 @@ public sealed class ParticleEffect : SceneComponent
 
     protected override void OnEnable()
     {
+        RenderWorld.Join(this);
         if (PlayOnAwake) Play();
         else if (IsAlive) Register();
     }
@@ -126,6 +127,7 @@ public sealed class ParticleEffect : SceneComponent
     {
         Stop(clear: true);
         Unregister();
+        RenderWorld.Leave(this);
     }
 
     private void Register()

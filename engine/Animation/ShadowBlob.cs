@@ -37,4 +37,8 @@ public sealed class ShadowBlob : SceneComponent
             return Math.Clamp(1f - height / FadeHeight, 0f, 1f);
         }
     }
+
+    protected override void OnEnable() => RenderWorld.Join(this);
+
+    protected override void OnDisable() => RenderWorld.Leave(this);
 }

@@ -56,10 +56,12 @@ public sealed class TrailRenderer : SceneComponent
     {
         Clear();
         if (TickSlot < 0) TickSlot = AnimationRunner.Current.Trails.Add(this);
+        RenderWorld.Join(this);
     }
 
     protected override void OnDisable()
     {
+        RenderWorld.Leave(this);
         if (TickSlot < 0) return;
         EngineRuntime.CurrentOrNull?.FindModule<AnimationRunner>()?.Trails.Remove(TickSlot, this);
         TickSlot = -1;

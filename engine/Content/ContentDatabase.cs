@@ -38,7 +38,7 @@ public sealed partial class ContentDatabase : ISceneSource
         var full = Path.GetFullPath(contentRoot);
         if (!Directory.Exists(full)) throw new DirectoryNotFoundException($"Content folder '{contentRoot}' does not exist");
         var files = new List<(string, byte[])>();
-        foreach (var folder in AssetFolders.Prepend(TemplatesFolder).Prepend(ScenesFolder))
+        foreach (var folder in AssetFolders.Concat(FormatFolders).Prepend(TemplatesFolder).Prepend(ScenesFolder))
         {
             var dir = Path.Combine(full, folder);
             if (!Directory.Exists(dir)) continue;
@@ -58,6 +58,7 @@ public sealed partial class ContentDatabase : ISceneSource
         var errors = new List<ContentError>();
         var vc = new ValueCompiler(db, errors);
         var assetFiles = new List<SourceFile>();
+        var formatFiles = new List<(string folder, SourceFile file, byte[] bytes)>();
 
         foreach (var (path, bytes) in files.OrderBy(f => f.path, StringComparer.Ordinal))
         {
@@ -67,16 +68,21 @@ public sealed partial class ContentDatabase : ISceneSource
             var isScene = folder == ScenesFolder;
             var isTemplate = folder == TemplatesFolder;
             var isAsset = AssetFolders.Contains(folder);
-            if (!isScene && !isTemplate && !isAsset) continue;
+            var isFormat = FormatFolders.Contains(folder);
+            if (!isScene && !isTemplate && !isAsset && !isFormat) continue;
             var file = new SourceFile(shown, ContentJson.Parse(bytes, shown, errors));
             if (isScene && !db._scenes.TryAdd(name, new SceneEntry(name, file)))
                 errors.Add(new ContentError(shown, 0, null, null, null, $"scene '{name}' is also defined in {db._scenes[name].File.Path}"));
             if (isTemplate && !db._templates.TryAdd(name, new TemplateEntry(name, file)))
                 errors.Add(new ContentError(shown, 0, null, null, null, $"template '{name}' is also defined in {db._templates[name].File.Path}"));
             if (isAsset) assetFiles.Add(file);
+            if (isFormat) formatFiles.Add((folder, file, bytes));
         }
 
         foreach (var file in assetFiles) db.IndexAssets(file, errors);
+        foreach (var folder in FormatFolders)
+            foreach (var (f, file, bytes) in formatFiles)
+                if (f == folder) db.ReadFormatFile(folder, file, bytes, errors);
         foreach (var t in db._templates.Values) db.ReadTemplate(t, errors, vc);
         foreach (var s in db._scenes.Values) db.ReadScene(s, errors, vc);
         db.BreakTemplateCycles(errors);

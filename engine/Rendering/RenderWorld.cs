@@ -1,11 +1,13 @@
 using Engine.Loop;
+using Engine.Scenes;
 
 namespace Engine.Rendering;
 
 /// <summary>
 /// What there is to draw this frame: enabled cameras, renderers, world texts and debug lines. Components
 /// join on enable and leave on disable, so a drawing host reads these lists and never scans the scenes.
-/// Lists of renderers are unordered; cameras keep the order they were enabled in.
+/// Lists of renderers are unordered; cameras keep the order they were enabled in. Kinds of other layers (lines,
+/// trails, particles, shadows, animated bodies) keep their own lists in <see cref="Of{T}"/>.
 /// </summary>
 public sealed class RenderWorld : IEngineModule
 {
@@ -13,6 +15,7 @@ public sealed class RenderWorld : IEngineModule
     private readonly List<ShapeRenderer> _shapes = new();
     private readonly List<TextRenderer3D> _texts = new();
     private readonly List<DebugLine> _lines = new();
+    private readonly Dictionary<Type, object> _drawLists = new();
 
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<ShapeRenderer> Shapes => _shapes;
@@ -28,6 +31,23 @@ public sealed class RenderWorld : IEngineModule
             return _cameras.Count > 0 ? _cameras[0] : null;
         }
     }
+
+    /// <summary>The enabled components of kind <typeparamref name="T"/> that joined with <see cref="Join{T}"/>.</summary>
+    public DrawList<T> Of<T>() where T : SceneComponent
+    {
+        if (_drawLists.TryGetValue(typeof(T), out var list)) return (DrawList<T>)list;
+        var created = new DrawList<T>();
+        _drawLists[typeof(T)] = created;
+        return created;
+    }
+
+    /// <summary>Lists <paramref name="component"/> under its kind in the current runtime's world.</summary>
+    public static void Join<T>(T component) where T : SceneComponent =>
+        EngineRuntime.Current.GetModule<RenderWorld>().Of<T>().Add(component);
+
+    /// <summary>Takes <paramref name="component"/> off its kind's list; safe while the runtime shuts down.</summary>
+    public static void Leave<T>(T component) where T : SceneComponent =>
+        EngineRuntime.CurrentOrNull?.FindModule<RenderWorld>()?.Of<T>().Remove(component);
 
     public void Attach(EngineRuntime runtime)
     {

@@ -14,7 +14,11 @@ public sealed class ContentFileTests
         var problems = new List<string>();
         var clips = new AudioClipLibrary();
         foreach (var file in Directory.GetFiles(Content("audio"), "*.json"))
-            Try(file, () => clips = AudioClipLibrary.Load(file));
+            Try(file, () =>
+            {
+                var library = AudioClipLibrary.Load(file);
+                foreach (var name in library.Names) clips.Add(library[name]);
+            });
         foreach (var file in Directory.GetFiles(Content("animators"), "*.json"))
             Try(file, () => AnimatorControllerLoader.Load(file));
         foreach (var file in Directory.GetFiles(Content("timelines"), "*.json"))

@@ -77,6 +77,7 @@ public sealed class BattleFixture : IDisposable
         Container.Bind(Setup.Locations);
         Container.Bind(Setup.GameSettings);
         Container.Bind(new TutorialHintsDatabase([]));
+        Container.Bind(new AudioDatabase());
 
         Container.Bind<IBxUIService>(Screens);
         Container.Bind<IBxWorldsService>(new BxWorldsService());
@@ -93,6 +94,7 @@ public sealed class BattleFixture : IDisposable
         Container.Bind(Choose);
         Container.Bind(Locations);
         Container.Bind(new PoolCallbacksService());
+        Container.Bind(new SettingsService());
         Container.Bind<AudioService>(Audio);
         Container.Bind(Tutorial);
         Container.Bind(GameSettings);

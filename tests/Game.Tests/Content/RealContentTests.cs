@@ -1,5 +1,7 @@
 using _Client_.Scripts;
 using Brivex.ECS.Runtime;
+using Engine.Animation;
+using Engine.Audio;
 using Engine.Content;
 using Engine.Loop;
 using Engine.Scenes;
@@ -33,6 +35,11 @@ public class RealContentTests
         }
         // Entity objects, holders and providers keep the rules an editor would enforce.
         Assert.Empty(problems);
+
+        // The sound, animator and timeline folders are read with the rest, as assets.
+        Assert.NotEmpty(db.GetAssets<AudioClip>());
+        Assert.NotEmpty(db.GetAssets<AnimatorController>());
+        Assert.NotEmpty(db.GetAssets<TimelineAsset>());
     }
 
     [Fact]
