@@ -113,7 +113,23 @@ public sealed partial class ContentDatabase : ISceneSource
             }
         }
         Check(errors);
+        foreach (var a in db._assetOrder)
+            if (a.Instance is IContentValidated validated) Validate(validated, a, errors);
+        Check(errors);
         return db;
+    }
+
+    private static void Validate(IContentValidated validated, AssetEntry a, List<ContentError> errors)
+    {
+        try
+        {
+            foreach (var message in validated.Validate())
+                errors.Add(new ContentError(a.File.Path, a.Source.Line, null, null, null, message) { Asset = a.Name });
+        }
+        catch (Exception e)
+        {
+            errors.Add(new ContentError(a.File.Path, a.Source.Line, null, null, null, $"its check failed: {e.Message}") { Asset = a.Name });
+        }
     }
 
     private static void Check(List<ContentError> errors)

@@ -1,0 +1,81 @@
+using System.Text.Json;
+using Brivex.Core.Runtime;
+using Engine.Loop;
+using Engine.Storage;
+
+namespace _Client_.Scripts.Services;
+
+/// <summary>
+/// The device's save store over the engine's preference store, flushed after every <see cref="Save{T}"/>.
+/// The preference store is the engine runtime's <see cref="PreferenceStore"/> module when the host (or a test)
+/// installed one; otherwise the store file of the data folder is opened and installed as that module, so it
+/// is closed, and flushed, with the runtime.
+/// </summary>
+public class SaveService : ISaveService
+{
+    private JsonSerializerOptions? _settings;
+    private PreferenceStore? _store;
+
+    public bool IsInitialized { get; private set; }
+
+    public bool Has(string key) => Store.HasKey(key);
+
+    public T Load<T>(string key, T value)
+    {
+        var store = Store;
+        if (SaveJson.IsClassValue<T>())
+        {
+            var text = store.GetString(key, JsonSerializer.Serialize(value, Settings));
+            return JsonSerializer.Deserialize<T>(text, Settings)!;
+        }
+        return value switch
+        {
+            bool b => (T)(object)store.GetBool(key, b),
+            int i => (T)(object)store.GetInt(key, i),
+            float f => (T)(object)store.GetFloat(key, f),
+            _ when typeof(T) == typeof(string) => (T)(object)store.GetString(key, (string?)(object?)value)!,
+            _ => throw Unsupported<T>(),
+        };
+    }
+
+    public void Save<T>(string key, T value)
+    {
+        var store = Store;
+        if (SaveJson.IsClassValue<T>())
+            store.SetString(key, JsonSerializer.Serialize(value, Settings));
+        else if (value is bool b) store.SetBool(key, b);
+        else if (value is int i) store.SetInt(key, i);
+        else if (value is float f) store.SetFloat(key, f);
+        else if (typeof(T) == typeof(string)) store.SetString(key, (string)(object)value!);
+        else throw Unsupported<T>();
+        store.Flush();
+    }
+
+    /// <summary>Deletes the key; the deletion reaches the file with the next save's flush.</summary>
+    public void Remove(string key) => Store.DeleteKey(key);
+
+    [BxInject]
+    private void Init()
+    {
+        _settings = SaveJson.CreateSettings();
+        var runtime = EngineRuntime.CurrentOrNull
+            ?? throw new InvalidOperationException("The save store needs an engine runtime to keep its preference store in");
+        _store = runtime.FindModule<PreferenceStore>() ?? OpenDeviceStore(runtime);
+        IsInitialized = true;
+    }
+
+    private static PreferenceStore OpenDeviceStore(EngineRuntime runtime)
+    {
+        var dataPath = string.IsNullOrWhiteSpace(Application.DataPath) ? null : Application.DataPath;
+        var store = PreferenceStore.Open(StoreLocation.Resolve(dataPath));
+        runtime.SetModule(store);
+        return store;
+    }
+
+    private PreferenceStore Store => _store ?? throw new InvalidOperationException("The save store is used before its Init");
+
+    private JsonSerializerOptions Settings => _settings!;
+
+    private static NotSupportedException Unsupported<T>() =>
+        new($"The save store keeps bool, int, float, string and class values, not {typeof(T).Name}");
+}

@@ -1,0 +1,16 @@
+namespace _Client_.Scripts.Enums
+{
+    /// <summary>The gameplay moments that can vibrate; the haptics configuration maps each to a preset.</summary>
+    public enum VibrationPlacement
+    {
+        None = 0,
+        PlayerGetDamage = 1,
+        GrenadeExplosion = 2,
+        BombExplosion = 3,
+        PickupGem = 4,
+        PickupCrystal = 5,
+        DropCash = 6,
+        TriggerZone = 7,
+        PickupBooster = 8,
+    }
+}
