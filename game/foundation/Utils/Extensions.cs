@@ -4,6 +4,7 @@ using _Client_.Scripts.Services;
 using Brivex.Core.Runtime;
 using Engine.Ecs;
 using Engine.Maths;
+using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scenes;
 
@@ -73,12 +74,14 @@ public static partial class Extensions
         return size.X < size.Y;
     }
 
-    /// <summary>A random point of the box with that centre and half-size, drawn x, then y, then z.</summary>
-    public static Vector3 RandomPointInBounds(Vector3 center, Vector3 extents)
+    /// <summary>A random point of the box, drawn x, then y, then z.</summary>
+    public static Vector3 RandomPointInBounds(Bounds bounds)
     {
-        var x = RandomService.Range(center.X - extents.X, center.X + extents.X);
-        var y = RandomService.Range(center.Y - extents.Y, center.Y + extents.Y);
-        var z = RandomService.Range(center.Z - extents.Z, center.Z + extents.Z);
+        var min = bounds.Min;
+        var max = bounds.Max;
+        var x = RandomService.Range(min.X, max.X);
+        var y = RandomService.Range(min.Y, max.Y);
+        var z = RandomService.Range(min.Z, max.Z);
         return new Vector3(x, y, z);
     }
 

@@ -130,3 +130,22 @@ public class GameHelpersTests
         Assert.Equal("a%20b%26c", Extensions.MyEscapeURL("a b&c"));
     }
 }
+
+public class CableGeneratorTests
+{
+    [Fact]
+    public void TheCableBuilderRemovesItselfAndLeavesTheLinesAuthoredPoints()
+    {
+        using var host = new HeadlessHost();
+        host.Scenes.CreateScene("Test");
+        var cable = new SceneObject("Cable");
+        var line = cable.AddComponent<Engine.Animation.LineRenderer>();
+        line.SetPositions([Vector3.Zero, Vector3.One]);
+
+        cable.AddComponent<CableGenerator>();
+        host.RunFrames(2);
+
+        Assert.Null(cable.GetComponent<CableGenerator>());
+        Assert.Equal([Vector3.Zero, Vector3.One], line.Points);
+    }
+}
