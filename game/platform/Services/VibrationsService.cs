@@ -1,16 +1,30 @@
+using _Client_.Scripts.Databases;
 using _Client_.Scripts.Enums;
+using _Client_.Scripts.Platform;
 using Brivex.Core.Runtime;
+using Engine.Loop;
 
-namespace _Client_.Scripts.Services
+namespace _Client_.Scripts.Services;
+
+/// <summary>
+/// Plays the preset of a gameplay moment when vibration is on and no pattern is playing; a request that
+/// comes while one plays is dropped, not queued.
+/// </summary>
+public class VibrationsService : IBxService
 {
-    /// <summary>
-    /// Haptics by gameplay moment. No haptics device or preset table is behind it yet, so a request does nothing;
-    /// gameplay asks for its vibrations all the same.
-    /// </summary>
-    public class VibrationsService : IBxService
+    [BxInject] private VibrationsDatabase _vibrationsDatabase = null!;
+    [BxInject] private SettingsService _settingsService = null!;
+
+    [BxInject]
+    public void Init()
     {
-        public virtual void Play(VibrationPlacement placement)
-        {
-        }
+    }
+
+    public virtual void Play(VibrationPlacement placement)
+    {
+        if (!_settingsService.IsVibration) return;
+        var device = EngineRuntime.Current.GetModule<HapticsDevice>();
+        if (device.IsPlaying) return;
+        device.PlayPreset(_vibrationsDatabase.GetVibrationType(placement));
     }
 }

@@ -28,8 +28,18 @@ public sealed class BattleFixture : IDisposable
         BxSerializedFields.Populate(worlds, $$"""{ "_containers": [ { "_name": "Default", "_id": "{{DefaultWorldId}}" } ] }""", "test worlds");
         Container.Bind(worlds);
         Container.Bind<IBxWorldsService>(new BxWorldsService());
-        bind?.Invoke(Container);
-        Container.Inject();
+        try
+        {
+            bind?.Invoke(Container);
+            Container.Inject();
+        }
+        catch
+        {
+            // A runtime left running would fail every later test on this thread.
+            Host.Dispose();
+            _sink.Dispose();
+            throw;
+        }
         World = Container.Resolve<IBxWorldsService>()!.Default;
     }
 

@@ -18,7 +18,7 @@ public class UpgradeSystemTests : IDisposable
 
     public UpgradeSystemTests()
     {
-        _f = new BattleFixture(c => c.Bind<AudioService>(_audio));
+        _f = new BattleFixture(c => RecordingAudio.Bind(c, _audio));
         _f.Run(late: new BxECSSystem[] { new UpgradeSystem() });
     }
 

@@ -1,0 +1,16 @@
+namespace _Client_.Scripts.Platform;
+
+/// <summary>The preset patterns of the haptics library; the numbers are what the haptics asset stores.</summary>
+public enum HapticPreset
+{
+    None = -1,
+    Selection = 0,
+    Success = 1,
+    Warning = 2,
+    Failure = 3,
+    LightImpact = 4,
+    MediumImpact = 5,
+    HeavyImpact = 6,
+    RigidImpact = 7,
+    SoftImpact = 8,
+}
