@@ -27,6 +27,7 @@ public sealed class ProgressFixture : IDisposable
     public TutorialHintsDatabase Hints { get; set; } = new([]);
     public ItemsDatabase Items { get; set; } = new([new CashItem(BxTags.Items__Cash)]);
     public LocationsDatabase Locations { get; set; } = LocationsOf(2, 3);
+    public BuildingsDatabase Buildings { get; set; } = new([]);
 
     public RecordingSaveService Save { get; private set; } = null!;
     public TechService Tech { get; private set; } = null!;
@@ -35,6 +36,7 @@ public sealed class ProgressFixture : IDisposable
     public ItemService ItemService { get; private set; } = null!;
     public ChooseSkillsService Choose { get; private set; } = null!;
     public LocationsService LocationsService { get; private set; } = null!;
+    public BuildingsService BuildingsService { get; private set; } = null!;
     public TutorialService Tutorial { get; private set; } = null!;
 
     /// <summary>Builds the services, injects them in bind order and runs the frame in which they load.</summary>
@@ -47,6 +49,7 @@ public sealed class ProgressFixture : IDisposable
         ItemService = new ItemService();
         Choose = new ChooseSkillsService();
         LocationsService = new LocationsService();
+        BuildingsService = new BuildingsService();
         Tutorial = new TutorialService();
         SessionFixture.Compose(c =>
         {
@@ -55,6 +58,7 @@ public sealed class ProgressFixture : IDisposable
             c.Bind(Run);
             c.Bind(Items);
             c.Bind(Locations);
+            c.Bind(Buildings);
             c.Bind(Hints);
             c.Bind<IBxUIService>(Screens);
             c.Bind<IBxEventsService>(Events);
@@ -66,6 +70,7 @@ public sealed class ProgressFixture : IDisposable
             c.Bind(ItemService);
             c.Bind(Choose);
             c.Bind(LocationsService);
+            c.Bind(BuildingsService);
             c.Bind(Tutorial);
         });
         Session.Host.Step();

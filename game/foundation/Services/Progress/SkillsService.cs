@@ -13,7 +13,7 @@ namespace _Client_.Scripts.Services;
 /// level, station bought, new, cash paid toward the next level), written into the assets' own records at load.
 /// Battle lookups index the tables with the skill's slot level from the battle-run state.
 /// </summary>
-public class SkillsService : IBxService
+public partial class SkillsService : IBxService
 {
     [BxInject] private ActiveSkillsDatabase _activeSkillsDatabase = null!;
     [BxInject] private PassiveSkillsDatabase _passiveSkillsDatabase = null!;
