@@ -17,10 +17,11 @@ public sealed class BattleFixture : IDisposable
 
     private readonly IDisposable _sink;
 
-    public BattleFixture(Action<BxContainer>? bind = null)
+    /// <param name="frameTime">Seconds per frame; 0.02 gives exactly one fixed step per frame.</param>
+    public BattleFixture(Action<BxContainer>? bind = null, float frameTime = 1f / 60f)
     {
         _sink = Log.AddSink(Logged.Add);
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(frameTime);
         Scene = Host.Scenes.CreateScene("Battle");
         BxEntityMappingService.Clean();
         Container = new BxContainer();

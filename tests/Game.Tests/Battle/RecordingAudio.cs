@@ -25,9 +25,13 @@ public sealed class RecordingAudio : AudioService
     public static void Bind(BxContainer container, AudioService audio)
     {
         BindSettings(container);
-        container.Bind(new AudioDatabase(new SceneObject("Audio Source", null).AddComponent<AudioSource>()));
+        BindDatabase(container);
         container.Bind<AudioService>(audio);
     }
+
+    /// <summary>An audio asset without sounds, with the source the service copies.</summary>
+    public static void BindDatabase(BxContainer container) =>
+        container.Bind(new AudioDatabase(new SceneObject("Audio Source", null).AddComponent<AudioSource>()));
 
     /// <summary>The settings service over an in-memory store, once per container.</summary>
     public static void BindSettings(BxContainer container)
@@ -48,9 +52,11 @@ public sealed class RecordingVibrations : VibrationsService
     public static void Bind(BxContainer container, VibrationsService vibrations)
     {
         RecordingAudio.BindSettings(container);
-        container.Bind(new VibrationsDatabase());
+        BindDatabase(container);
         container.Bind<VibrationsService>(vibrations);
     }
+
+    public static void BindDatabase(BxContainer container) => container.Bind(new VibrationsDatabase());
 }
 
 /// <summary>A save store that is ready at once and keeps nothing beyond the test.</summary>
