@@ -114,7 +114,7 @@ public sealed class FakePools : IBxPoolsService
     [BxInject] private IBxContainer _container = null!;
     [BxInject] private IBxWorldsService _worlds = null!;
 
-    private readonly Dictionary<BxPrefab, Action<SceneObject>> _templates = new();
+    private readonly Dictionary<BxPrefab, (Action<SceneObject> build, bool entity)> _templates = new();
     private readonly Dictionary<SceneObject, BxPrefab> _owners = new();
 
     public Action<SceneObject?, bool> OnPoolSpawn { get; set; } = static (_, _) => { };
@@ -127,22 +127,27 @@ public sealed class FakePools : IBxPoolsService
 
     public Scene? Scene { get; set; }
 
-    /// <summary>A template whose instances are built by <paramref name="build"/> (the entity component is already on).</summary>
-    public void Register(BxPrefab prefab, Action<SceneObject> build)
+    /// <summary>A template whose instances are built by <paramref name="build"/> (the entity component is already on,
+    /// unless <paramref name="withEntity"/> is false).</summary>
+    public void Register(BxPrefab prefab, Action<SceneObject> build, bool withEntity = true)
     {
-        _templates[prefab] = build;
+        _templates[prefab] = (build, withEntity);
         Instances[prefab] = new List<SceneObject>();
     }
 
+    /// <summary>Successful spawns so far.</summary>
+    public int SpawnCount { get; private set; }
+
     public bool Spawn(BxPrefab prefab, BxPrefabSpawnSettings settings, out SceneObject? gameObject)
     {
-        if (prefab is null || !_templates.TryGetValue(prefab, out var build))
+        if (prefab is null || !_templates.TryGetValue(prefab, out var template))
         {
             gameObject = null;
             OnPoolSpawn(null, false);
             return false;
         }
-        var instance = Instances[prefab].FirstOrDefault(o => !o.ActiveSelf) ?? Create(prefab, build);
+        var instance = Instances[prefab].FirstOrDefault(o => !o.ActiveSelf) ?? Create(prefab, template.build, template.entity);
+        SpawnCount++;
         instance.SetActive(true);
         if (settings.Position is { } position) instance.Transform.Position = position;
         if (settings.Rotation is { } rotation) instance.Transform.Rotation = rotation;
@@ -171,10 +176,10 @@ public sealed class FakePools : IBxPoolsService
         return true;
     }
 
-    private SceneObject Create(BxPrefab prefab, Action<SceneObject> build)
+    private SceneObject Create(BxPrefab prefab, Action<SceneObject> build, bool withEntity)
     {
         var obj = new SceneObject($"{prefab._Name} ({Instances[prefab].Count})", Scene);
-        obj.AddComponent<BxEntity>();
+        if (withEntity) obj.AddComponent<BxEntity>();
         build(obj);
         _container.Inject(obj, includeInactive: true);
         Instances[prefab].Add(obj);
