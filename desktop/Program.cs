@@ -52,7 +52,11 @@ public static class Program
         }
     }
 
-    public const string FirstScene = "Demo";
+    /// <summary>The scene the game starts with: the context scene, whose composition root starts the game.</summary>
+    public const string FirstScene = "Context";
+
+    /// <summary>The shapes demo (--scene Demo), which the windowed smoke test draws.</summary>
+    public const string DemoScene = "Demo";
 
     /// <summary>Reads and checks all content, then loads what the game shows first.
     /// A content error stops start-up here, before any game code runs.</summary>
@@ -64,7 +68,7 @@ public static class Program
         var scene = firstScene ?? FirstScene;
         if (!runtime.Scenes.CanLoad(scene)) throw new ArgumentException($"--scene: no scene is called '{scene}'");
         runtime.Scenes.LoadSceneAsync(scene);
-        if (scene == FirstScene) DemoOverlay.Attach(runtime);
+        if (scene == DemoScene) DemoOverlay.Attach(runtime);
     }
 
     /// <summary>A screen of every basic control, for checking the UI in the window.</summary>

@@ -74,6 +74,9 @@ public static class Application
     /// <summary>Where the program keeps the player's data (the preference store, logs).</summary>
     public static string DataPath { get; set; } = "";
 
+    /// <summary>The program's version text, as builds report it.</summary>
+    public static string Version { get; set; } = "1.0";
+
     /// <summary>Two-letter language of the system, "en" when unknown.</summary>
     public static string SystemLanguage { get; set; } = "en";
 

@@ -18,7 +18,7 @@ public sealed class WindowSmokeTests
         {
             // Run 30 frames of the demo and take a picture of the last one.
             var shot = Path.Combine(dir, "pictures", "shot.png");
-            var (exitCode, output) = RunDesktop("--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
+            var (exitCode, output) = RunDesktop("--scene", Program.DemoScene, "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
             Assert.True(exitCode == 0, $"The desktop program exited with {exitCode}:\n{output}");
             Assert.True(File.Exists(shot), $"No screenshot was written:\n{output}");
 
@@ -62,8 +62,8 @@ public sealed class WindowSmokeTests
     {
         using var host = new HeadlessHost();
         var content = _Client_.Scripts.GameContent.Load(Path.Combine(AppContext.BaseDirectory, "content"));
-        var scene = host.Scenes.CreateScene(Program.FirstScene);
-        content.BuildScene(Program.FirstScene, scene);
+        var scene = host.Scenes.CreateScene(Program.DemoScene);
+        content.BuildScene(Program.DemoScene, scene);
         RenderSettings.ScreenSize = new Vector2(width, height);
         try
         {

@@ -1,0 +1,192 @@
+using _Client_.Scripts;
+using _Client_.Scripts.Services;
+using Brivex.Core.Runtime;
+using Brivex.ECS.Runtime;
+using Engine.Content;
+using Engine.Loop;
+using Engine.Platform;
+using Engine.Scenes;
+
+namespace Game.Tests.Foundation;
+
+/// <summary>Boots the real context scene headless over a temporary data folder.</summary>
+public sealed class ContextRootTests : IDisposable
+{
+    private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "game-root-" + Guid.NewGuid().ToString("N"));
+    private readonly List<Log.Entry> _logged = new();
+    private readonly IDisposable _sink;
+    private HeadlessHost? _host;
+
+    public ContextRootTests()
+    {
+        Directory.CreateDirectory(_dataFolder);
+        Application.DataPath = _dataFolder;
+        _sink = Log.AddSink(_logged.Add);
+    }
+
+    public void Dispose()
+    {
+        _host?.Dispose();
+        _sink.Dispose();
+        Application.DataPath = "";
+        Application.TargetFrameRate = -1;
+        Time.TimeScale = 1f;
+        SocialPlatform.Current = new SocialPlatform();
+        BxDebug.SetDebug(true);
+        try
+        {
+            Directory.Delete(_dataFolder, recursive: true);
+        }
+        catch (IOException) { }
+    }
+
+    private static readonly Type[] GameTypes = typeof(ContextRoot).Assembly.GetTypes()
+        .Concat(typeof(BxContainer).Assembly.GetTypes()).Concat(typeof(Engine.Ecs.World).Assembly.GetTypes()).ToArray();
+
+    private static Type? TypeNamed(string name) => GameTypes.SingleOrDefault(t => t.Name == name);
+
+    private ContextRoot Boot(ContentDatabase? content = null)
+    {
+        _host?.Dispose();
+        _host = new HeadlessHost();
+        content ??= GameContent.Load(GameContent.FindContentRoot());
+        HeadlessHost.InstallContent(_host.Runtime, content, GameContent.FindContentRoot());
+        var scene = _host.LoadScene("Context");
+        return scene.FindComponent<ContextRoot>()!;
+    }
+
+    private static IBxContainer Container => BxContextRoot.Container!;
+
+    private T Service<T>() where T : class => Container.Resolve<T>()!;
+
+    private IEnumerable<string> Problems => _logged.Where(e => e.Level is LogLevel.Error or LogLevel.Exception).Select(e => e.Message);
+
+    [Fact]
+    public void TheContainerHoldsItselfThenTheAssetsInArrayOrderThenTheServicesInTableOrder()
+    {
+        var root = Boot();
+        var bindings = Container.Bindings;
+
+        Assert.Same(Container, bindings[0]);
+        Assert.Equal(root.databases, bindings.Skip(1).Take(root.databases.Length));
+        var services = bindings.Skip(1 + root.databases.Length).ToArray();
+        var expected = ContextRoot.ServiceOrder.Where(s => TypeNamed(s.Service) is not null).ToArray();
+        Assert.Equal(expected.Select(s => s.Service), services.Select(s => s.GetType().Name));
+        foreach (var (service, boundUnder) in expected)
+        {
+            var key = TypeNamed(boundUnder);
+            Assert.True(key is not null, $"{service} is bound under {boundUnder}, which does not exist");
+            Assert.Same(services.Single(s => s.GetType().Name == service), Container.Resolve(key!));
+        }
+        Assert.Equal(29, ContextRoot.ServiceOrder.Length);
+        Assert.Empty(Problems);
+    }
+
+    [Fact]
+    public void TheThreeListsHoldTheSystemsThatExistInTheirFixedOrder()
+    {
+        var root = Boot();
+
+        Assert.Equal((48, 34, 17), (ContextRoot.FixedStepOrder.Length, ContextRoot.FrameOrder.Length, ContextRoot.LateOrder.Length));
+        void Check(string[] table, Engine.Ecs.SystemList? list)
+        {
+            Assert.NotNull(list);
+            Assert.True(list!.IsInitialised);
+            Assert.Same(Service<IBxWorldsService>().Default, list.GetWorld());
+            Assert.Same(Container, list.GetShared<IBxContainer>());
+            Assert.Equal(table.Where(n => TypeNamed(n) is not null), list.Systems.Select(s => s.GetType().Name));
+        }
+        Check(ContextRoot.FixedStepOrder, root.FixedUpdateSystems);
+        Check(ContextRoot.FrameOrder, root.UpdateSystems);
+        Check(ContextRoot.LateOrder, root.LateUpdateSystems);
+        Assert.Equal("BxPhysics3DCleanSystem", root.FixedUpdateSystems!.Systems[^1].GetType().Name);
+    }
+
+    [Fact]
+    public void StartUpSetsTheFrameRateReportsTheAppToTheSocialSdkAndRemovesTheDebugOverlay()
+    {
+        SocialPlatform.Current = new SocialPlatform(initialized: false);
+        var root = Boot();
+        _host!.RunFrames(2);
+
+        Assert.Equal(60, Application.TargetFrameRate);
+        Assert.True(Application.KeepScreenAwake);
+        Assert.False(BxDebug.IsDebug);
+        Assert.True(SocialPlatform.Current.IsInitialized);
+        Assert.Equal(1, SocialPlatform.Current.Activations);
+        Assert.Null(root.SceneObject.Scene!.FindComponent<DebugUI>());
+        Assert.Null(root.SceneObject.Scene.Find("DebugUI"));
+
+        // An SDK that is already up hears only the activation.
+        Boot();
+        Assert.Equal(2, SocialPlatform.Current.Activations);
+    }
+
+    [Fact]
+    public void ThePlayTimerFollowsScaledTimeAndStopsAtTimeScaleZero()
+    {
+        Boot();
+        var tech = Service<TechService>();
+        _host!.RunUntil(() => tech.IsInitialized, 10);
+        var before = tech.GameTime;
+
+        _host.RunFrames(60);
+        Assert.Equal(before + 1f, tech.GameTime, 3);
+
+        Time.TimeScale = 0f;
+        _host.RunFrames(60);
+        Assert.Equal(before + 1f, tech.GameTime, 3);
+    }
+
+    [Fact]
+    public void UnloadingTheContextSceneDestroysAndDropsTheLists()
+    {
+        var root = Boot();
+        var lists = new[] { root.FixedUpdateSystems!, root.UpdateSystems!, root.LateUpdateSystems! };
+
+        _host!.Scenes.UnloadSceneAsync(root.SceneObject.Scene!);
+        _host.RunFrames(2);
+
+        Assert.Null(root.FixedUpdateSystems);
+        Assert.Null(root.UpdateSystems);
+        Assert.Null(root.LateUpdateSystems);
+        Assert.All(lists, l => Assert.False(l.IsInitialised));
+        Assert.Throws<InvalidOperationException>(() => lists[0].Run());
+    }
+
+    [Fact]
+    public void ASecondAssetOfOneTypeStopsStartUpBeforeAnyServiceIsBound()
+    {
+        var root = GameContent.FindContentRoot();
+        var files = Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(root, f).Replace('\\', '/'), File.ReadAllText);
+        files["scenes/Context.json"] = """
+            { "objects": [ { "name": "ContextRoot", "components": [ { "type": "ContextRoot", "databases": [ "db_tags", "db_items", "db_tags" ] } ] } ] }
+            """;
+        ContentTypes.RegisterAssembly(typeof(ContextRoot).Assembly);
+        var content = ContentDatabase.LoadFiles("content", files);
+
+        Boot(content);
+
+        Assert.Contains(Problems, p => p.Contains("Object of this type already exists in the dependency container"));
+        Assert.Equal(3, Container.Bindings.Length);
+        Assert.Null(Container.Resolve<TechService>());
+    }
+
+    public static TheoryData<string, string, string, int, string> Versions => new()
+    {
+        { "NONE", "NONE", "NONE", 0, "#NONE_NONE_NONE_1.0_0" },
+        { "12", "main", "a1b2c3d4e5f6", 34, "#12_main_a1b2c3d_1.0_34" },
+        { "12", "main", "", 34, "#12_main__1.0_34" },
+        { "12", "main", "abc12", 34, "#12_main_abc12_1.0_34" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Versions))]
+    public void TheBuildVersionTextJoinsNumberBranchShortCommitVersionAndBuild(string number, string branch, string commit, int build, string text)
+    {
+        Assert.Equal("1.0", Application.Version);
+        Assert.Equal(text, new BuildVersionData(number, branch, commit, build).Version);
+        Assert.Equal("#NONE_NONE_NONE_1.0_0", new BuildVersionData().Version);
+    }
+}
