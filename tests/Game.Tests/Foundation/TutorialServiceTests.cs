@@ -14,6 +14,7 @@ public sealed class TutorialServiceTests : IDisposable
 
     public TutorialServiceTests()
     {
+        _game.Buildings = new BuildingsDatabase([new Building(BxTags.Buildings__UpdateZone, ActiveSkillType.DroneA, 200)]);
         _game.Hints = new TutorialHintsDatabase(
         [
             new(TutorialStep.Movement, "Movement", 0f),
@@ -39,16 +40,17 @@ public sealed class TutorialServiceTests : IDisposable
     private IEnumerable<string?> StepNamesSent =>
         _game.Analytics.Sent.Where(e => e.Name == "tutorial").Select(e => (string?)Assert.Single(e.Parameters).Value);
 
-    // Who completes each step in the game, as the test plays it.
+    // Who completes each step in the game, as the test plays it: the two hub steps through the services that
+    // announce an upgrade and a purchase.
     private void Complete(TutorialStep step)
     {
         switch (step)
         {
             case TutorialStep.UpgradeGunDamage:
-                _game.Events.Broadcast(BxEvents.Hub__Upgrade, ActiveSkillType.Pistol, 1);
+                _game.Skills.SetCurrentSkillLevel(ActiveSkillType.Pistol, 1);
                 break;
             case TutorialStep.BuyDroneAStation:
-                _game.Events.Broadcast<BxTag, ActiveSkillType, bool>(BxEvents.Hub__UnlockBuilding, BxTags.Buildings__UpdateZone, ActiveSkillType.DroneA, true);
+                _game.BuildingsService.SetUnlock(BxTags.Buildings__UpdateZone, ActiveSkillType.DroneA, true);
                 break;
             default:
                 _game.Tutorial.CompleteTutorialStep(step);
