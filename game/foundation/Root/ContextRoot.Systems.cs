@@ -1,3 +1,10 @@
+using _Client_.Scripts.ECS.Systems;
+using _Client_.Scripts.ECS.Systems.EventCallback;
+using _Client_.Scripts.ECS.Systems.Hub;
+using _Client_.Scripts.ECS.Systems.ShootingRange;
+using _Client_.Scripts.ECS.Systems.ShootingRange.ActiveSkills;
+using _Client_.Scripts.ECS.Systems.ShootingRange.Boosters;
+using _Client_.Scripts.ECS.Systems.ShootingRange.Enemies;
 using Brivex.ECS.Physics3D.Runtime;
 using Engine.Ecs;
 
@@ -46,14 +53,47 @@ public sealed partial class ContextRoot
 
     private static void AddFixedStepSystems(SystemList systems)
     {
+        systems.Add(new ActivateSkillSystem());
+        systems.Add(new EnemySpawnSystem());
+        systems.Add(new ActivateHealthBoosterSystem());
+        systems.Add(new ActivateMagnetBoosterSystem());
+        systems.Add(new ActivateBombBoosterSystem());
+        systems.Add(new PistolSystem());
+        systems.Add(new PistolPostSystem());
         systems.Add(new BxPhysics3DCleanSystem());
     }
 
     private static void AddFrameSystems(SystemList systems)
     {
+        systems.Add(new PlayerMovementSystem());
+        systems.Add(new AutoAimSystem());
+        systems.Add(new AutoAimRotationSystem());
+        systems.Add(new EnemyTargetSystem());
+        systems.Add(new CameraInitSystem());
+        systems.Add(new CameraFollowSystem());
+        systems.Add(new WaveObserverSystem());
+        systems.Add(new BoosterEnemiesObserverSystem());
+        systems.Add(new PistolProjectileSystem());
+        systems.Add(new InitHubCallbackSystem());
+        systems.Add(new StartHubCallbackSystem());
+        systems.Add(new EndHubCallbackSystem());
+        systems.Add(new InitShootingRangeCallbackSystem());
+        systems.Add(new StartShootingRangeCallbackSystem());
+        systems.Add(new EndShootingRangeCallbackSystem());
+        systems.Add(new HealthUpdateSystem());
+        systems.Add(new ConstantRotationSystem());
+        systems.Add(new RangeEnemyRotateSystem());
+        systems.Add(new BubbleRotateSystem());
     }
 
     private static void AddLateSystems(SystemList systems)
     {
+        systems.Add(new UpgradeSystem());
+        systems.Add(new CanNotMoveSystem());
+        systems.Add(new EndShootingRangeSystem());
+        systems.Add(new ClearCallbackSystem());
+        systems.Add(new LevelUpSystem());
+        systems.Add(new DestroySystem());
+        systems.Add(new DestroySkillsWithPlayer());
     }
 }

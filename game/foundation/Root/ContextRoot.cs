@@ -93,6 +93,9 @@ public sealed partial class ContextRoot : BxContextRoot
         container.Bind<LocationsService>(new LocationsService());
         container.Bind<BuildingsService>(new BuildingsService());
         container.Bind<PoolCallbacksService>(new PoolCallbacksService());
+        container.Bind<SettingsService>(new SettingsService());
+        container.Bind<VibrationsService>(new VibrationsService());
+        container.Bind<AudioService>(new AudioService());
         container.Bind<TutorialService>(new TutorialService());
         container.Bind<GemService>(new GemService());
         container.Bind<GameSettingsService>(new GameSettingsService());

@@ -17,7 +17,7 @@ namespace Game.Tests.Battle;
 /// <summary>
 /// The game services the battle systems use, real where they are plain configuration and progress, recording
 /// for sound, haptics and screens, bound in the composition root's order. Change the assets, then pass
-/// <see cref="Bind"/> to the <see cref="BattleFixture"/> and step once so that the services load.
+/// <see cref="Bind"/> to the <see cref="SystemsFixture"/> and step once so that the services load.
 /// </summary>
 public sealed class BattleServices
 {

@@ -27,7 +27,7 @@ public class EnemySpawnTests : IDisposable
     private const float Delay = 0.1f;
 
     private readonly BattleServices _s = new();
-    private BattleFixture _f = null!;
+    private SystemsFixture _f = null!;
     private SceneObject? _player;
     private int _observer;
     // The spawned enemies' positions as the spawner left them, before the agents keep apart.
@@ -58,7 +58,7 @@ public class EnemySpawnTests : IDisposable
         ], spawnRadius: radius, delayBetweenActivation: Delay);
         _s.Gems = new GemDatabase([new GemData(BxTags.Items__Green, 1, BxPrefabs.Items__Green_Gem), new GemData(BxTags.Items__Blue, 3, BxPrefabs.Items__Blue_Gem)]);
 
-        _f = new BattleFixture(_s.Bind, frameTime: 0.02f);
+        _f = new SystemsFixture(_s.Bind, frameTime: 0.02f);
         _s.Pools.Scene = _f.Scene;
         if (meleePool) _s.Pools.Register(MeleePrefab, o => EnemyTemplate(o, Melee), meleeEntity);
 

@@ -26,7 +26,7 @@ public class EventCallbackTests : IDisposable
     ];
 
     private readonly BattleServices _s = new();
-    private BattleFixture _f = null!;
+    private SystemsFixture _f = null!;
     private int _healthChanges;
 
     public void Dispose() => _f?.Dispose();
@@ -44,7 +44,7 @@ public class EventCallbackTests : IDisposable
         _s.Hints = new TutorialHintsDatabase([new TutorialHintContainer(TutorialStep.Movement, "Tutorial/Move", 3f)]);
         _s.PassiveSkills = new PassiveSkillsDatabase(passives.ToList());
 
-        _f = new BattleFixture(_s.Bind, frameTime: 0.02f);
+        _f = new SystemsFixture(_s.Bind, frameTime: 0.02f);
         _f.Host.Step();
         _s.Realtime.onHealthChanged += () => _healthChanges++;
         _f.Run(

@@ -18,7 +18,7 @@ public class PistolTests : IDisposable
     private static readonly BxTag Shot = new("3b0c7a2e-1d4f-4a6b-9c8d-7e6f5a4b3c2d", "Audio/Pistol");
 
     private readonly BattleServices _services = new();
-    private BattleFixture _f = null!;
+    private SystemsFixture _f = null!;
     private SceneObject _player = null!;
     private SceneObject _pistol = null!;
     private SceneObject _enemy = null!;
@@ -38,7 +38,7 @@ public class PistolTests : IDisposable
         BattleServices.Set(skill, "projectileData", projectile);
         _services.ActiveSkills = new ActiveSkillsDatabase([skill]);
 
-        _f = new BattleFixture(_services.Bind, frameTime: 0.02f);
+        _f = new SystemsFixture(_services.Bind, frameTime: 0.02f);
         _services.Pools.Scene = _f.Scene;
         if (poolProjectiles)
         {

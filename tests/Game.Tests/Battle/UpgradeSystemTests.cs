@@ -13,12 +13,12 @@ public class UpgradeSystemTests : IDisposable
 {
     private static readonly BxTag Sound = new("7c1d3e0a-5b6f-4e2a-9d8c-1a2b3c4d5e6f", "Audio/Upgrade");
 
-    private readonly RecordingAudio _audio = new();
-    private readonly BattleFixture _f;
+    private readonly BattleFixture _f = new();
+    private readonly RecordingAudio _audio;
 
     public UpgradeSystemTests()
     {
-        _f = new BattleFixture(c => RecordingAudio.Bind(c, _audio));
+        _audio = _f.Audio;
         _f.Run(late: new BxECSSystem[] { new UpgradeSystem() });
     }
 
