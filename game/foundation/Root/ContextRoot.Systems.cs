@@ -1,3 +1,5 @@
+using Brivex.ECS.Physics3D.Runtime;
+using Engine.Ecs;
 using _Client_.Scripts.ECS.Systems;
 using _Client_.Scripts.ECS.Systems.EventCallback;
 using _Client_.Scripts.ECS.Systems.Hub;
@@ -5,8 +7,6 @@ using _Client_.Scripts.ECS.Systems.ShootingRange;
 using _Client_.Scripts.ECS.Systems.ShootingRange.ActiveSkills;
 using _Client_.Scripts.ECS.Systems.ShootingRange.Boosters;
 using _Client_.Scripts.ECS.Systems.ShootingRange.Enemies;
-using Brivex.ECS.Physics3D.Runtime;
-using Engine.Ecs;
 
 namespace _Client_.Scripts;
 
@@ -53,11 +53,27 @@ public sealed partial class ContextRoot
 
     private static void AddFixedStepSystems(SystemList systems)
     {
+        systems.Add(new DamageSystem());
+        systems.Add(new PushSystem());
+        systems.Add(new EnableDamageIndicationSystem());
+        systems.Add(new EnableDamageHighlightingSystem());
+        systems.Add(new EnemyAttackSystem());
+        systems.Add(new EnemyRangedAttackSystem());
+        systems.Add(new DelayBetweenAttackSystem());
+        systems.Add(new HealthHealingSystem());
+        systems.Add(new HealthSystem());
+        systems.Add(new KillSystem());
         systems.Add(new ActivateSkillSystem());
         systems.Add(new EnemySpawnSystem());
+        systems.Add(new EnemyProjectileMovementSystem());
+        systems.Add(new EnemyProjectileDamageSystem());
+        systems.Add(new BoostersPickUpSystem());
+        systems.Add(new BoostersPickUpActionSystem());
         systems.Add(new ActivateHealthBoosterSystem());
         systems.Add(new ActivateMagnetBoosterSystem());
         systems.Add(new ActivateBombBoosterSystem());
+        systems.Add(new GemsPickUpSystem());
+        systems.Add(new GemsPickUpActionSystem());
         systems.Add(new PistolSystem());
         systems.Add(new PistolPostSystem());
         systems.Add(new BxPhysics3DCleanSystem());
@@ -71,6 +87,8 @@ public sealed partial class ContextRoot
         systems.Add(new EnemyTargetSystem());
         systems.Add(new CameraInitSystem());
         systems.Add(new CameraFollowSystem());
+        systems.Add(new EnemyMovementSystem());
+        systems.Add(new DogsMovementSystem());
         systems.Add(new WaveObserverSystem());
         systems.Add(new BoosterEnemiesObserverSystem());
         systems.Add(new PistolProjectileSystem());
@@ -82,18 +100,25 @@ public sealed partial class ContextRoot
         systems.Add(new EndShootingRangeCallbackSystem());
         systems.Add(new HealthUpdateSystem());
         systems.Add(new ConstantRotationSystem());
+        systems.Add(new UpdateGemsTriggerRadiusSystem());
+        systems.Add(new DisableDamageIndicationSystem());
+        systems.Add(new DisableDamageHighlightingSystem());
         systems.Add(new RangeEnemyRotateSystem());
         systems.Add(new BubbleRotateSystem());
     }
 
     private static void AddLateSystems(SystemList systems)
     {
+        systems.Add(new DamageIndicationRotationSystem());
         systems.Add(new UpgradeSystem());
+        systems.Add(new EnemyProjectilePostSystem());
         systems.Add(new CanNotMoveSystem());
         systems.Add(new EndShootingRangeSystem());
         systems.Add(new ClearCallbackSystem());
         systems.Add(new LevelUpSystem());
+        systems.Add(new InvincibilitySystem());
         systems.Add(new DestroySystem());
         systems.Add(new DestroySkillsWithPlayer());
+        systems.Add(new DestroyProjectileSystem());
     }
 }

@@ -73,7 +73,7 @@ public sealed class BattleServices
         c.Bind(EnemyService);
         c.Bind(GemService);
         c.Bind(new SettingsService());
-        RecordingVibrations.BindDatabase(c);
+        HapticsBinding.BindDatabase(c);
         c.Bind<VibrationsService>(Vibrations);
         RecordingAudio.BindDatabase(c);
         c.Bind<AudioService>(Audio);

@@ -35,7 +35,7 @@ public sealed class CombatFixture : IDisposable
         GemData[]? gems = null,
         Dictionary<string, string>? pooledContent = null)
     {
-        F = new BattleFixture(c =>
+        F = new SystemsFixture(c =>
         {
             BxPoolsDatabase? poolsDatabase = null;
             if (pooledContent is not null)
@@ -63,6 +63,10 @@ public sealed class CombatFixture : IDisposable
             c.Bind<IBxEventsService>(Events);
             c.Bind<IBxPoolsService>(poolsDatabase is null ? Pools : RealPools);
             c.Bind<ISaveService>(Save);
+            // The real audio and haptics services initialise with their assets and the settings' switches.
+            c.Bind(new SettingsService());
+            RecordingAudio.BindDatabase(c);
+            HapticsBinding.BindDatabase(c);
             c.Bind(Skills);
             c.Bind(Realtime);
             c.Bind(Enemies);
@@ -79,7 +83,7 @@ public sealed class CombatFixture : IDisposable
         if (pooledContent is not null) Assert.True(F.Host.RunUntil(() => RealPools.IsInitialized, 10));
     }
 
-    public BattleFixture F { get; }
+    public SystemsFixture F { get; }
     public World World => F.World;
     public BxEventsService Events { get; } = new();
     public TemplatePools Pools { get; } = new();

@@ -42,20 +42,9 @@ public sealed class RecordingAudio : AudioService
     }
 }
 
-/// <summary>The haptics service with the placements it was asked to play.</summary>
-public sealed class RecordingVibrations : VibrationsService
+/// <summary>What the haptics service initialises with: an empty haptics asset.</summary>
+public static class HapticsBinding
 {
-    public readonly List<VibrationPlacement> Played = new();
-
-    public override void Play(VibrationPlacement placement) => Played.Add(placement);
-
-    public static void Bind(BxContainer container, VibrationsService vibrations)
-    {
-        RecordingAudio.BindSettings(container);
-        BindDatabase(container);
-        container.Bind<VibrationsService>(vibrations);
-    }
-
     public static void BindDatabase(BxContainer container) => container.Bind(new VibrationsDatabase());
 }
 

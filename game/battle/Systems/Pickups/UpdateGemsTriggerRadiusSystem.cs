@@ -30,6 +30,8 @@ namespace _Client_.Scripts.ECS.Systems.ShootingRange
 
         public override void Tick(ref SystemList systems)
         {
+            // No gems, no look-up: the skill tables load a few frames after start-up, before any battle.
+            if (_filter.Count == 0) return;
             var extra = _skillsService.GetSkillOfCurrentLevel(PassiveSkillType.CollectRadius).Value;
             foreach (var entity in _filter)
             {
