@@ -42,6 +42,18 @@ public sealed class GraphDriver : SceneComponent
     }
 }
 
+/// <summary>Broadcasts from the late calls, after every graph of the frame has been updated.</summary>
+public sealed class LateBroadcaster : SceneComponent
+{
+    public Action? Late;
+
+    protected override void LateUpdate()
+    {
+        Late?.Invoke();
+        Late = null;
+    }
+}
+
 public class GraphTaskTests : IDisposable
 {
     private static readonly BxEvent HubStart = new("7f74f111-224b-4e3f-b52f-f231e26c56d3", "Hub/Start");
@@ -135,6 +147,30 @@ public class GraphTaskTests : IDisposable
         Assert.Equal(new[] { false, false, true, true, false, false }, _driver.Answers.Select(a => a.answer));
         Assert.Equal("Got", machine.CurrentState!.Name);
         Assert.Equal("<color=green>Received </color><color=yellow>Hub/Start</color> Event", received.Info);
+    }
+
+    [Fact]
+    public void Received_condition_keeps_an_event_broadcast_after_the_frames_check_for_the_next_check_only()
+    {
+        var received = new EventReceivedConditionTask { Event = HubStart };
+        var machine = new StateMachine("Flow");
+        machine.AddState("Wait");
+        machine.AddState("Got");
+        machine.AnyStateTransitions.Add(new Transition(machine.States[1], received) { CanTargetCurrent = false });
+        machine.Start();
+        _driver.Graph = machine;
+        _driver.Probe = received.Check;
+        var late = new SceneObject("Late", _driver.SceneObject.Scene!).AddComponent<LateBroadcaster>();
+
+        _host.Step();
+        late.Late = () => _events.Broadcast(HubStart);
+        _host.Step();
+        // Nobody checked it in the frame of the broadcast: no frame's end takes it away before a check has seen it.
+        _host.RunFrames(3);
+
+        Assert.Equal(new[] { false, false, false, false, true, true, false, false, false, false },
+            _driver.Answers.Select(a => a.answer));
+        Assert.Equal("Got", machine.CurrentState!.Name);
     }
 
     [Fact]

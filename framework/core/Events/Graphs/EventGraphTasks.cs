@@ -25,8 +25,10 @@ public class BroadcastEventActionTask : BxActionTask
 }
 
 /// <summary>
-/// True for the rest of the frame in which its event was broadcast while the condition was active; false
-/// at all other times. It subscribes once, when the graph initialises it, and stays subscribed.
+/// True from the broadcast of its event, while the condition was active, until the end of the frame in which
+/// the graph has checked it; false at all other times. A broadcast after the graph's check of a frame (from
+/// late calls) is therefore still seen by the next frame's check. It subscribes once, when the graph
+/// initialises it, and stays subscribed.
 /// </summary>
 [BxGraphTask("Brivex/Events", "Event Received")]
 public class EventReceivedConditionTask : BxConditionTask
@@ -34,6 +36,8 @@ public class EventReceivedConditionTask : BxConditionTask
     public GraphParameter<BxEvent> Event = new BxEvent();
     private IBxEventsService? _eventsListener;
     private bool _received;
+    // A check has seen the flag since it was raised; only then may the frame's end clear it.
+    private bool _seen;
 
     public override string Info => $"<color=green>Received </color><color=yellow>{Event}</color> Event";
 
@@ -53,15 +57,24 @@ public class EventReceivedConditionTask : BxConditionTask
             YieldReturn(true);
             return;
         }
+        if (!_received) runtime.GetModule<FrameEnd>().Add(this);
         _received = true;
-        runtime.GetModule<FrameEnd>().Add(this);
+        _seen = false;
     }
 
-    protected override bool OnCheck() => _received;
+    protected override bool OnCheck()
+    {
+        if (_received) _seen = true;
+        return _received;
+    }
 
-    protected override void OnDisable() => _received = false;
+    protected override void OnDisable()
+    {
+        _received = false;
+        _seen = false;
+    }
 
-    /// <summary>Clears received flags when the frame ends.</summary>
+    /// <summary>Clears, when the frame ends, the received flags that a check has seen; the others wait for one.</summary>
     private sealed class FrameEnd : IEngineModule
     {
         private readonly List<EventReceivedConditionTask> _flagged = new();
@@ -73,8 +86,21 @@ public class EventReceivedConditionTask : BxConditionTask
         private void Clear()
         {
             if (_flagged.Count == 0) return;
-            foreach (var condition in _flagged) condition._received = false;
-            _flagged.Clear();
+            var kept = 0;
+            for (var i = 0; i < _flagged.Count; i++)
+            {
+                var condition = _flagged[i];
+                // Disabled since: its flag is already down.
+                if (!condition._received) continue;
+                if (condition._seen)
+                {
+                    condition._received = false;
+                    condition._seen = false;
+                    continue;
+                }
+                _flagged[kept++] = condition;
+            }
+            _flagged.RemoveRange(kept, _flagged.Count - kept);
         }
     }
 }
