@@ -50,6 +50,7 @@ public sealed class GameBootTests : IDisposable
     public void TheGameBootsRuns600FramesAndKeepsItsProgressForTheNextLaunch()
     {
         // First launch: boot, play ten seconds, earn cash, finish a level, quit.
+        int cash;
         using (var host = Launch())
         {
             host.RunFrames(600);
@@ -59,6 +60,8 @@ public sealed class GameBootTests : IDisposable
             Assert.True(Service<IBxPoolsService>().IsInitialized);
             Assert.Equal(1f, Service<IBxPoolsService>().GetLoadValue());
 
+            // The battle that the context scene starts has paid for its kills already.
+            cash = Service<ItemService>().Get(BxTags.Items__Cash) + 250;
             Service<ItemService>().Add(BxTags.Items__Cash, 250);
             Service<LocationsService>().IncCurrentLevel();
             host.Runtime.SetPaused(true);
@@ -75,7 +78,7 @@ public sealed class GameBootTests : IDisposable
 
             Assert.False(tech.IsFirstLaunch);
             Assert.InRange(tech.GameTime, 9.9f, 10.2f);
-            Assert.Equal(250, Service<ItemService>().Get(BxTags.Items__Cash));
+            Assert.Equal(cash, Service<ItemService>().Get(BxTags.Items__Cash));
             Assert.Equal((0, 1), (Service<LocationsService>().CurrentLocation, Service<LocationsService>().CurrentLevel));
             host.RunFrames(60);
         }

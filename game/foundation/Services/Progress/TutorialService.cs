@@ -36,7 +36,8 @@ public class TutorialService : IBxService
 
     [BxInject] private ISaveService _saveService = null!;
     [BxInject] private IBxEventsService _eventsService = null!;
-    [BxInject] private IBxUIService _uiController = null!;
+    // Absent until the screens service is bound; hints are then broadcast but no pop-up opens.
+    [BxInject] private IBxUIService? _uiController = null;
     [BxInject] private TutorialHintsDatabase _tutorialHints = null!;
     [BxInject] private ItemService _itemService = null!;
     [BxInject] private IBxAnalyticsService _analyticsService = null!;
@@ -101,11 +102,11 @@ public class TutorialService : IBxService
         if (_tutorialHints.HasHint(step))
         {
             _eventsService.Broadcast(BxEvents.Tutorial__ShowHint, _tutorialHints.GeTutorialHintText(step), _tutorialHints.GeTutorialHintDuration(step));
-            _uiController.ShowScreen(BxScreens.Popups__TutorialTextHint);
+            _uiController?.ShowScreen(BxScreens.Popups__TutorialTextHint);
         }
         else
         {
-            _uiController.CloseScreen(BxScreens.Popups__TutorialTextHint);
+            _uiController?.CloseScreen(BxScreens.Popups__TutorialTextHint);
         }
     }
 
