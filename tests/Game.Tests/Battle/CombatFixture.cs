@@ -61,6 +61,8 @@ public sealed class CombatFixture : IDisposable
             c.Bind(new GemDatabase(gems ?? new GemData[] { new(BxTags.GemType__Green, 3, BxPrefabs.Items__Green_Gem) }));
             c.Bind(new GameSettingsDatabase());
             c.Bind(new ItemsDatabase(new List<IItem> { new CashItem(BxTags.Items__Cash, isUnlock: true) }));
+            c.Bind(new AudioDatabase());
+            c.Bind(new VibrationsDatabase());
             c.Bind<IBxEventsService>(Events);
             c.Bind<IBxPoolsService>(poolsDatabase is null ? Pools : RealPools);
             c.Bind<ISaveService>(Save);
@@ -68,6 +70,7 @@ public sealed class CombatFixture : IDisposable
             c.Bind(Realtime);
             c.Bind(Enemies);
             c.Bind(Items);
+            c.Bind(new SettingsService());
             c.Bind<VibrationsService>(Vibrations);
             c.Bind<AudioService>(Audio);
             c.Bind(Gems);
