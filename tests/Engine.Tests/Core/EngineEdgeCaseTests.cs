@@ -33,7 +33,7 @@ public class LifecycleEdgeCaseTests
         c.Enabled = true;
         var before = c.Updates;
         host.RunFrames(3);
-        Assert.Equal(before, c.Updates); // fails: 3 more Updates on a destroyed component
+        Assert.Equal(before, c.Updates);
     }
 
     private sealed class EnableOnDestroy : SceneComponent
@@ -165,7 +165,7 @@ public class LifecycleEdgeCaseTests
             host.Runtime.OnPhase(LoopPhase.AfterUpdate, 0, () => runs.Add("tweens"));
         });
         host.Step();
-        Assert.Equal(new[] { "animator" }, runs); // fails: animator, animator
+        Assert.Equal(new[] { "animator" }, runs);
     }
 
     [Fact]
