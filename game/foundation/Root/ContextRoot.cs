@@ -1,6 +1,5 @@
 using Brivex.Analytics.Runtime;
 using Brivex.Core.Runtime;
-using Brivex.ECS.Physics3D.Runtime;
 using Brivex.ECS.Runtime;
 using Brivex.Events.Runtime;
 using Brivex.Pools.Runtime;
@@ -9,7 +8,6 @@ using _Client_.Scripts.Services;
 using Engine.Ecs;
 using Engine.Loop;
 using Engine.Platform;
-using Engine.Scenes;
 
 namespace _Client_.Scripts;
 
