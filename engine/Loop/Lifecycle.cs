@@ -99,7 +99,8 @@ public sealed class Lifecycle
 
     internal void DeactivateObject(SceneObject o)
     {
-        foreach (var c in o.Components) Disable(c);
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++) Disable(comps[i]);
     }
 
     private void Register(SceneComponent c)
@@ -134,9 +135,39 @@ public sealed class Lifecycle
 
     // ---- per-frame hooks ----
 
-    internal void RunFixedUpdate()
+    internal void RunFixedUpdate() => RunList<FixedHook>(FixedList);
+
+    public void RunUpdate() => RunList<UpdateHook>(UpdateList);
+
+    internal void RunLateUpdate() => RunList<LateHook>(LateList);
+
+    // Struct type arguments make the JIT compile one loop per hook with a direct call inside.
+    private interface IFrameHook
     {
-        var list = FixedList;
+        static abstract HookFlags Flag { get; }
+        static abstract void Invoke(SceneComponent c);
+    }
+
+    private struct FixedHook : IFrameHook
+    {
+        public static HookFlags Flag => HookFlags.FixedUpdate;
+        public static void Invoke(SceneComponent c) => c.InvokeFixedUpdate();
+    }
+
+    private struct UpdateHook : IFrameHook
+    {
+        public static HookFlags Flag => HookFlags.Update;
+        public static void Invoke(SceneComponent c) => c.InvokeUpdate();
+    }
+
+    private struct LateHook : IFrameHook
+    {
+        public static HookFlags Flag => HookFlags.LateUpdate;
+        public static void Invoke(SceneComponent c) => c.InvokeLateUpdate();
+    }
+
+    private static void RunList<THook>(HookList list) where THook : struct, IFrameHook
+    {
         list.Enter();
         var i = 0;
         while (true)
@@ -149,71 +180,18 @@ public sealed class Lifecycle
                 {
                     // A hook that adds components may have replaced the array.
                     if (!ReferenceEquals(items, list.RawItems)) items = list.RawItems;
-                    items[i]?.InvokeFixedUpdate();
+                    var c = items[i];
+                    if (c is not null) THook.Invoke(c);
                 }
                 break;
             }
             catch (Exception e)
             {
-                LogHookException(list.RawItems[i], "FixedUpdate", e);
+                LogHookException(list.RawItems[i], THook.Flag.ToString(), e);
                 i++;
             }
         }
-        list.Exit(HookFlags.FixedUpdate);
-    }
-
-    public void RunUpdate()
-    {
-        var list = UpdateList;
-        list.Enter();
-        var i = 0;
-        while (true)
-        {
-            try
-            {
-                var items = list.RawItems;
-                for (; i < list.RawCount; i++)
-                {
-                    // A hook that adds components may have replaced the array.
-                    if (!ReferenceEquals(items, list.RawItems)) items = list.RawItems;
-                    items[i]?.InvokeUpdate();
-                }
-                break;
-            }
-            catch (Exception e)
-            {
-                LogHookException(list.RawItems[i], "Update", e);
-                i++;
-            }
-        }
-        list.Exit(HookFlags.Update);
-    }
-
-    internal void RunLateUpdate()
-    {
-        var list = LateList;
-        list.Enter();
-        var i = 0;
-        while (true)
-        {
-            try
-            {
-                var items = list.RawItems;
-                for (; i < list.RawCount; i++)
-                {
-                    // A hook that adds components may have replaced the array.
-                    if (!ReferenceEquals(items, list.RawItems)) items = list.RawItems;
-                    items[i]?.InvokeLateUpdate();
-                }
-                break;
-            }
-            catch (Exception e)
-            {
-                LogHookException(list.RawItems[i], "LateUpdate", e);
-                i++;
-            }
-        }
-        list.Exit(HookFlags.LateUpdate);
+        list.Exit(THook.Flag);
     }
 
     internal void BroadcastPause(bool paused)

@@ -86,17 +86,29 @@ public sealed class SceneObject
         else SetActiveTree(this, false, runtime);
     }
 
+    // Hooks may switch other objects on or off while a tree is being switched, so scratch lists nest.
+    [ThreadStatic] private static Stack<List<SceneObject>>? _scratchLists;
+
     private static void SetActiveTree(SceneObject root, bool active, EngineRuntime? runtime)
     {
-        var collect = new List<SceneObject>();
-        Collect(root, collect, active);
-        foreach (var o in collect) o._activeInHierarchy = active;
-        if (runtime is null) return;
-        foreach (var o in collect)
+        var scratch = _scratchLists ??= new Stack<List<SceneObject>>();
+        var collect = scratch.Count > 0 ? scratch.Pop() : new List<SceneObject>();
+        try
         {
-            if (!o.IsLive) continue;
-            if (active) runtime.Lifecycle.ActivateObject(o);
-            else runtime.Lifecycle.DeactivateObject(o);
+            Collect(root, collect, active);
+            foreach (var o in collect) o._activeInHierarchy = active;
+            if (runtime is null) return;
+            foreach (var o in collect)
+            {
+                if (!o.IsLive) continue;
+                if (active) runtime.Lifecycle.ActivateObject(o);
+                else runtime.Lifecycle.DeactivateObject(o);
+            }
+        }
+        finally
+        {
+            collect.Clear();
+            scratch.Push(collect);
         }
     }
 
@@ -105,7 +117,8 @@ public sealed class SceneObject
         // Activation only reaches children that are themselves active; deactivation reaches active ones.
         if (activating ? !o._activeSelf : !o._activeInHierarchy) return;
         into.Add(o);
-        foreach (var c in o._transform.Children) Collect(c.SceneObject, into, activating);
+        var children = o._transform.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i].SceneObject, into, activating);
     }
 
     internal void MoveToScene(Scene? scene, bool asRoot)

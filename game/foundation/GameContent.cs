@@ -1,4 +1,5 @@
 using Brivex.Core.Runtime;
+using Brivex.Graphs.Runtime;
 using Engine.Content;
 
 namespace _Client_.Scripts;
@@ -11,7 +12,10 @@ public static class GameContent
         // Assemblies load lazily; make sure the type lookup sees the framework and the game.
         ContentTypes.RegisterAssembly(typeof(BxDatabase).Assembly);
         ContentTypes.RegisterAssembly(typeof(GameContent).Assembly);
-        return ContentDatabase.Load(contentRoot);
+        var content = ContentDatabase.Load(contentRoot);
+        // Graph files name identifiers of the generated tables; a bad graph stops start-up like any content file.
+        BxGraphContent.LoadGraphs(contentRoot, typeof(GameContent).Assembly);
+        return content;
     }
 
     /// <summary>The content folder beside the program, or the repository's when run from a build folder.</summary>

@@ -17,7 +17,8 @@ namespace _Client_.Scripts.ECS.Components.ShootingRange
         // Seconds a number stays.
         public float indicationVisibilityTime;
         // Seconds left.
-        [NonSerialized] public float timer;
+        public float timer;
+        // Handles of the running tweens, only to stop them.
         [NonSerialized] public Tween textMoveTweener;
         [NonSerialized] public Tween textScaleTweener;
 
@@ -48,9 +49,9 @@ namespace _Client_.Scripts.ECS.Components.ShootingRange
         // Seconds a flash lasts.
         public float highlightingTime;
         // Seconds left.
-        [NonSerialized] public float timer;
-        // Restored after a flash; the renderer's own material, captured at the first flash.
-        [NonSerialized] public Material? defaultMaterial;
+        public float timer;
+        // Restored after a flash; the renderer's own material, captured at the first flash (an authored one is dropped).
+        public Material? defaultMaterial;
 
         public void Init(ref DamageHighlighting c)
         {

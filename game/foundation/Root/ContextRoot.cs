@@ -3,6 +3,7 @@ using Brivex.Core.Runtime;
 using Brivex.ECS.Runtime;
 using Brivex.Events.Runtime;
 using Brivex.Pools.Runtime;
+using Brivex.Scenes.Runtime;
 using Brivex.Tags.Runtime;
 using _Client_.Scripts.Services;
 using Engine.Ecs;
@@ -69,10 +70,11 @@ public sealed partial class ContextRoot : BxContextRoot
     };
 
     // The order is the order of injection and initialisation (the table above). Services of later subsystems
-    // take their places as they land: 1 scenes, 2 UI, 10 advertisements, 11 localisation, 12 store review,
-    // 23 settings, 24 haptics, 25 audio, 29 advertisement analytics.
+    // take their places as they land: 2 UI, 10 advertisements, 11 localisation, 12 store review,
+    // 29 advertisement analytics.
     private void BindServices(IBxContainer container)
     {
+        container.Bind<IBxScenesService>(new BxScenesService());
         container.Bind<IBxTagsService>(new BxTagsService());
         container.Bind<IBxWorldsService>(new BxWorldsService());
         container.Bind<IBxEventsService>(new BxEventsService());

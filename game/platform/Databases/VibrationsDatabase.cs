@@ -1,4 +1,4 @@
-using _Client_.Scripts.Platform;
+using Engine.Platform;
 using _Client_.Scripts.Enums;
 using Brivex.Core.Runtime;
 using Engine.Content;

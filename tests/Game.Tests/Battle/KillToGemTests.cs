@@ -3,6 +3,7 @@ using _Client_.Scripts.ECS.Components;
 using _Client_.Scripts.ECS.Components.Hub;
 using _Client_.Scripts.ECS.Components.ShootingRange;
 using _Client_.Scripts.ECS.Components.ShootingRange.Enemies;
+using _Client_.Scripts.ECS.Systems;
 using _Client_.Scripts.ECS.Systems.ShootingRange;
 using _Client_.Scripts.Enums;
 using Brivex.ECS.Physics3D.Runtime;
@@ -63,7 +64,7 @@ public sealed class KillToGemTests : IDisposable
         _c.Run(fixedStep: new IEcsSystem[]
         {
             new DamageSystem(), new HealthSystem(), new KillSystem(), new GemsPickUpSystem(), new GemsPickUpActionSystem(),
-        });
+        }, late: new IEcsSystem[] { new DestroySystem() });
         _c.StartBattle();
         _c.Pool<KillsCounter>().Add(_c.World.NewEntity());
     }
@@ -132,7 +133,9 @@ public sealed class KillToGemTests : IDisposable
         Assert.False(_c.Pool<IsAlive>().Has(enemyEntity) && !_c.Pool<Destroy>().Has(enemyEntity));
         Assert.Equal(0f, _c.Pool<Health>().Get(enemyEntity).currentHealth);
         Assert.False(_c.Pool<Kill>().Has(enemyEntity));
-        Assert.Equal((KillSystem.BodyLifetime, 0f), (_c.Pool<Destroy>().Get(enemyEntity).delay, _c.Pool<Destroy>().Get(enemyEntity).time));
+        // Asked for 4.15 s from now; the removal has counted this frame already.
+        Assert.Equal(KillSystem.BodyLifetime, _c.Pool<Destroy>().Get(enemyEntity).delay);
+        Assert.Equal(CombatFixture.Step, _c.Pool<Destroy>().Get(enemyEntity).time, 4);
         Assert.False(_c.Pool<ColliderRef>().Get(enemyEntity).collider.Enabled);
         Assert.False(_c.Pool<NavMeshAgentRef>().Get(enemyEntity).navMeshAgent.Enabled);
         Assert.False(_c.Pool<AnimatorRef>().Get(enemyEntity).animator.Enabled);
@@ -171,11 +174,22 @@ public sealed class KillToGemTests : IDisposable
         Assert.Equal(3, _c.Get<GemStorage>(player).gemCount);
         Assert.Equal(new[] { VibrationPlacement.PickupGem }, _c.Vibrations.Played);
         Assert.Contains(PickupSound, _c.Audio.Played);
-        Assert.True(_c.Pool<Destroy>().Has(gemEntity));
+        // Removed in the same frame's late pass: back in its pool, resting.
+        Assert.False(gem.ActiveSelf);
+        Assert.True(_c.Pool<Despawned>().Has(gemEntity));
+        Assert.False(_c.Pool<PickupAction>().Has(gemEntity));
 
         _c.F.Host.RunFrames(10);
         Assert.Single(_pickUps);
         Assert.Equal(3, _c.Get<GemStorage>(player).gemCount);
+
+        // The body lies 4.15 s from its death, then goes.
+        var left = KillSystem.BodyLifetime - _c.Pool<Destroy>().Get(enemyEntity).time;
+        _c.F.Host.RunFrames((int)(left / CombatFixture.Step) - 1);
+        Assert.False(enemy.IsDestroyed);
+        _c.F.Host.RunFrames(3);
+        Assert.True(enemy.IsDestroyed);
+        Assert.False(_c.World.IsEntityAlive(enemyEntity));
     }
 
     public static TheoryData<string, string> UnusableDrops => new()

@@ -144,6 +144,20 @@ public sealed class PickupTests : IDisposable
     }
 
     [Fact]
+    public void A_body_whose_shadow_was_hidden_at_death_shows_it_again_once_back_in_its_pool()
+    {
+        _c.Pools.Register(BxPrefabs.Enemies__Melee_1, () => _c.F.Object("Zombie", o =>
+            BattleFixture.Holder<_CharacterShadowRef, CharacterShadowRef>(o, new CharacterShadowRef { shadowSpriteRenderer = o.AddComponent<Engine.Animation.ShadowBlob>() })));
+        var body = Spawn(BxPrefabs.Enemies__Melee_1, Vector3.Zero);
+        var shadow = _c.Get<CharacterShadowRef>(body).shadowSpriteRenderer;
+        shadow.Enabled = false;
+
+        Assert.True(_c.Pools.Despawn(body));
+
+        Assert.True(shadow.Enabled);
+    }
+
+    [Fact]
     public void A_gem_whose_player_is_gone_waits_where_it_is()
     {
         _c.Run(fixedStep: new IEcsSystem[] { new GemsPickUpActionSystem() });

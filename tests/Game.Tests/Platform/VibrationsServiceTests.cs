@@ -1,6 +1,6 @@
 using _Client_.Scripts.Databases;
 using _Client_.Scripts.Enums;
-using _Client_.Scripts.Platform;
+using Engine.Platform;
 using _Client_.Scripts.Services;
 using Engine.Content;
 using Engine.Loop;

@@ -1,4 +1,4 @@
-namespace _Client_.Scripts.Platform;
+namespace Engine.Platform;
 
 /// <summary>The preset patterns of the haptics library; the numbers are what the haptics asset stores.</summary>
 public enum HapticPreset

@@ -1,9 +1,9 @@
 using Engine.Loop;
 
-namespace _Client_.Scripts.Platform;
+namespace Engine.Platform;
 
 /// <summary>
-/// The haptics library as the desktop has it: no motor, so a preset is logged instead of felt. It keeps the
+/// Stand-in for the phone's haptics library as the desktop has it: no motor, so a preset is logged instead of felt. It keeps the
 /// library's one rule the game depends on: while a pattern plays the device reports itself busy, for a
 /// short time per preset on the unscaled clock (so pausing the game does not stretch a buzz).
 /// One per runtime: <c>EngineRuntime.Current.GetModule&lt;HapticsDevice&gt;()</c>.
