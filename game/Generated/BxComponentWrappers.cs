@@ -22,6 +22,18 @@ public sealed partial class _Axes : global::Brivex.ECS.Runtime.BxComponent<globa
 {
 }
 
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Bomb Booster")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _BombBooster : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.Boosters.BombBooster>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Bomb Booster Particle")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _BombBoosterParticle : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.Boosters.BombBoosterParticle>
+{
+}
+
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Booster")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _Booster : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.Boosters.Booster>
@@ -70,6 +82,12 @@ public sealed partial class _ColliderRef : global::Brivex.ECS.Runtime.BxComponen
 {
 }
 
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Constant Rotation")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _ConstantRotation : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.Hub.ConstantRotation>
+{
+}
+
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Damage Highlighting")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _DamageHighlighting : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.DamageHighlighting>
@@ -85,6 +103,12 @@ public sealed partial class _DamageIndication : global::Brivex.ECS.Runtime.BxCom
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Death Effects")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _DeathEffects : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.DeathEffects>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Default Spawn Point")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _DefaultSpawnPoint : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.DefaultSpawnPoint>
 {
 }
 
@@ -160,6 +184,12 @@ public sealed partial class _Health : global::Brivex.ECS.Runtime.BxComponent<glo
 {
 }
 
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Health Booster")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _HealthBooster : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.Boosters.HealthBooster>
+{
+}
+
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Hit Effects")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _HitEffects : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.HitEffects>
@@ -175,6 +205,12 @@ public sealed partial class _Init : global::Brivex.ECS.Runtime.BxComponent<globa
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Invincibility Particle")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _InvincibilityParticle : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.InvincibilityParticle>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Magnet Booster")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _MagnetBooster : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.Boosters.MagnetBooster>
 {
 }
 
@@ -208,6 +244,12 @@ public sealed partial class _Pistol : global::Brivex.ECS.Runtime.BxComponent<glo
 {
 }
 
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Pistol Projectile")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _PistolProjectile : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ActiveSkills.PistolProjectile>
+{
+}
+
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Player")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _Player : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.Player>
@@ -238,6 +280,12 @@ public sealed partial class _Ranged : global::Brivex.ECS.Runtime.BxComponent<glo
 {
 }
 
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Skill")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _Skill : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ActiveSkills.Skill>
+{
+}
+
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Spawn On Die")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _SpawnOnDie : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.Enemies.SpawnOnDie>
@@ -253,6 +301,18 @@ public sealed partial class _SphereColliderRef : global::Brivex.ECS.Runtime.BxCo
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Stack")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _Stack : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.Hub.Stack>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Timeline Reference")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _TimelineRef : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.Hub.TimelineRef>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Turret")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _Turret : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ActiveSkills.Turret>
 {
 }
 

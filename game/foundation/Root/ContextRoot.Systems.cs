@@ -1,9 +1,12 @@
-using _Client_.Scripts.ECS.Systems;
-using _Client_.Scripts.ECS.Systems.ShootingRange;
-using _Client_.Scripts.ECS.Systems.ShootingRange.Boosters;
-using _Client_.Scripts.ECS.Systems.ShootingRange.Enemies;
 using Brivex.ECS.Physics3D.Runtime;
 using Engine.Ecs;
+using _Client_.Scripts.ECS.Systems;
+using _Client_.Scripts.ECS.Systems.EventCallback;
+using _Client_.Scripts.ECS.Systems.Hub;
+using _Client_.Scripts.ECS.Systems.ShootingRange;
+using _Client_.Scripts.ECS.Systems.ShootingRange.ActiveSkills;
+using _Client_.Scripts.ECS.Systems.ShootingRange.Boosters;
+using _Client_.Scripts.ECS.Systems.ShootingRange.Enemies;
 
 namespace _Client_.Scripts;
 
@@ -61,12 +64,18 @@ public sealed partial class ContextRoot
         systems.Add(new HealthSystem());
         systems.Add(new KillSystem());
         systems.Add(new ActivateSkillSystem());
+        systems.Add(new EnemySpawnSystem());
         systems.Add(new EnemyProjectileMovementSystem());
         systems.Add(new EnemyProjectileDamageSystem());
         systems.Add(new BoostersPickUpSystem());
         systems.Add(new BoostersPickUpActionSystem());
+        systems.Add(new ActivateHealthBoosterSystem());
+        systems.Add(new ActivateMagnetBoosterSystem());
+        systems.Add(new ActivateBombBoosterSystem());
         systems.Add(new GemsPickUpSystem());
         systems.Add(new GemsPickUpActionSystem());
+        systems.Add(new PistolSystem());
+        systems.Add(new PistolPostSystem());
         systems.Add(new BxPhysics3DCleanSystem());
     }
 
@@ -82,9 +91,19 @@ public sealed partial class ContextRoot
         systems.Add(new DogsMovementSystem());
         systems.Add(new WaveObserverSystem());
         systems.Add(new BoosterEnemiesObserverSystem());
+        systems.Add(new PistolProjectileSystem());
+        systems.Add(new InitHubCallbackSystem());
+        systems.Add(new StartHubCallbackSystem());
+        systems.Add(new EndHubCallbackSystem());
+        systems.Add(new InitShootingRangeCallbackSystem());
+        systems.Add(new StartShootingRangeCallbackSystem());
+        systems.Add(new EndShootingRangeCallbackSystem());
+        systems.Add(new HealthUpdateSystem());
+        systems.Add(new ConstantRotationSystem());
         systems.Add(new UpdateGemsTriggerRadiusSystem());
         systems.Add(new DisableDamageIndicationSystem());
         systems.Add(new DisableDamageHighlightingSystem());
+        systems.Add(new RangeEnemyRotateSystem());
         systems.Add(new BubbleRotateSystem());
     }
 
@@ -93,10 +112,13 @@ public sealed partial class ContextRoot
         systems.Add(new DamageIndicationRotationSystem());
         systems.Add(new UpgradeSystem());
         systems.Add(new EnemyProjectilePostSystem());
+        systems.Add(new CanNotMoveSystem());
         systems.Add(new EndShootingRangeSystem());
+        systems.Add(new ClearCallbackSystem());
         systems.Add(new LevelUpSystem());
         systems.Add(new InvincibilitySystem());
         systems.Add(new DestroySystem());
+        systems.Add(new DestroySkillsWithPlayer());
         systems.Add(new DestroyProjectileSystem());
     }
 }
