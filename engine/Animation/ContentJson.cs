@@ -94,7 +94,9 @@ internal readonly struct ContentJson
     {
         if (_element.ValueKind != JsonValueKind.Number || !_element.TryGetDouble(out var d) || !double.IsFinite(d))
             throw Error("must be a number");
-        return (float)d;
+        var f = (float)d;
+        if (!float.IsFinite(f)) throw Error("is too large");
+        return f;
     }
 
     public int AsInt()

@@ -64,12 +64,17 @@ public sealed record ClipDescription(string Name, IReadOnlyList<SynthLayer> Laye
 /// <summary>Renders clip descriptions to 16-bit PCM at 44.1 kHz, mono. The same description always gives the same samples.</summary>
 public static class AudioSynth
 {
+    /// <summary>Longest clip the synthesiser renders; longer descriptions are content mistakes.</summary>
+    public const float MaxSeconds = 120f;
+
     public static AudioClip Render(ClipDescription description, int sampleRate = AudioClip.DefaultSampleRate)
     {
         var length = description.Length ?? 0f;
         if (description.Length is null)
             foreach (var layer in description.Layers)
                 length = MathF.Max(length, layer.Start + layer.Length);
+        if (!(length <= MaxSeconds))
+            throw new InvalidDataException($"clip '{description.Name}': {length} s is longer than the {MaxSeconds} s a clip may last");
         var frames = Math.Max(1, (int)MathF.Ceiling(length * sampleRate));
         var mix = new float[frames];
         foreach (var layer in description.Layers) RenderLayer(layer, mix, sampleRate, description.Loop);

@@ -13,6 +13,9 @@ public sealed class EngineRuntime : IDisposable
     [ThreadStatic] private static EngineRuntime? _current;
 
     private readonly Dictionary<LoopPhase, List<(int order, int seq, Action run)>> _phases = new();
+    // What each phase runs, copied when its registrations change, so work added or removed while
+    // the phase runs takes effect from its next run.
+    private readonly Dictionary<LoopPhase, Action[]> _phaseRuns = new();
     private readonly Dictionary<Type, object> _modules = new();
     private readonly SynchronizationContext? _previousContext;
     private int _seq;
@@ -55,7 +58,8 @@ public sealed class EngineRuntime : IDisposable
         var entry = (order, _seq++, run);
         list.Add(entry);
         list.Sort((a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
-        return new PhaseRegistration(list, entry);
+        _phaseRuns.Remove(phase);
+        return new PhaseRegistration(this, phase, entry);
     }
 
     /// <summary>The module of type <typeparamref name="T"/>, created and attached on first use.</summary>
@@ -137,10 +141,16 @@ public sealed class EngineRuntime : IDisposable
 
     private void RunPhase(LoopPhase phase)
     {
-        if (!_phases.TryGetValue(phase, out var list)) return;
-        for (var i = 0; i < list.Count; i++)
+        if (!_phaseRuns.TryGetValue(phase, out var runs))
         {
-            try { list[i].run(); }
+            if (!_phases.TryGetValue(phase, out var list)) return;
+            runs = new Action[list.Count];
+            for (var i = 0; i < runs.Length; i++) runs[i] = list[i].run;
+            _phaseRuns[phase] = runs;
+        }
+        for (var i = 0; i < runs.Length; i++)
+        {
+            try { runs[i](); }
             catch (Exception e) { Log.Write(LogLevel.Exception, $"{phase} work threw: {e}", null); }
         }
     }
@@ -164,8 +174,11 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
-    private sealed class PhaseRegistration(List<(int order, int seq, Action run)> list, (int order, int seq, Action run) entry) : IDisposable
+    private sealed class PhaseRegistration(EngineRuntime runtime, LoopPhase phase, (int order, int seq, Action run) entry) : IDisposable
     {
-        public void Dispose() => list.Remove(entry);
+        public void Dispose()
+        {
+            if (runtime._phases.TryGetValue(phase, out var list) && list.Remove(entry)) runtime._phaseRuns.Remove(phase);
+        }
     }
 }

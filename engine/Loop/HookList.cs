@@ -13,8 +13,10 @@ internal sealed class HookList
 
     public int Count => _count - _holes;
 
-    public int Add(SceneComponent c)
+    public int Add(SceneComponent c, HookFlags hook)
     {
+        // Lists that are seldom run (fixed steps at time scale 0, pauses) still get their holes closed.
+        if (_iterating == 0 && _holes > 16 && _holes * 2 > _count) Compact(hook);
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         _items[_count] = c;
         return _count++;

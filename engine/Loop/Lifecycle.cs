@@ -70,7 +70,7 @@ public sealed class Lifecycle
 
     internal void Enable(SceneComponent c)
     {
-        if (c.EnabledCalled || c is Transform) return;
+        if (c.EnabledCalled || c is Transform || c.Destroyed || c.SceneObject.IsDying) return;
         c.EnabledCalled = true;
         Guard(c, static x => x.InvokeOnEnable(), "OnEnable");
         if (!c.EnabledCalled) return;
@@ -80,7 +80,7 @@ public sealed class Lifecycle
             c.StartQueued = true;
             _startQueue.Add(c);
         }
-        if ((c.Hooks & HookFlags.Pause) != 0 && c.PauseSlot < 0) c.PauseSlot = PauseList.Add(c);
+        if ((c.Hooks & HookFlags.Pause) != 0 && c.PauseSlot < 0) c.PauseSlot = PauseList.Add(c, HookFlags.Pause);
     }
 
     internal void Disable(SceneComponent c)
@@ -105,9 +105,9 @@ public sealed class Lifecycle
 
     private void Register(SceneComponent c)
     {
-        if ((c.Hooks & HookFlags.FixedUpdate) != 0 && c.FixedSlot < 0) c.FixedSlot = FixedList.Add(c);
-        if ((c.Hooks & HookFlags.Update) != 0 && c.UpdateSlot < 0) c.UpdateSlot = UpdateList.Add(c);
-        if ((c.Hooks & HookFlags.LateUpdate) != 0 && c.LateSlot < 0) c.LateSlot = LateList.Add(c);
+        if ((c.Hooks & HookFlags.FixedUpdate) != 0 && c.FixedSlot < 0) c.FixedSlot = FixedList.Add(c, HookFlags.FixedUpdate);
+        if ((c.Hooks & HookFlags.Update) != 0 && c.UpdateSlot < 0) c.UpdateSlot = UpdateList.Add(c, HookFlags.Update);
+        if ((c.Hooks & HookFlags.LateUpdate) != 0 && c.LateSlot < 0) c.LateSlot = LateList.Add(c, HookFlags.LateUpdate);
     }
 
     private void Unregister(SceneComponent c)
@@ -170,13 +170,15 @@ public sealed class Lifecycle
     {
         list.Enter();
         var i = 0;
+        // Components that join during the pass (including one switched off and on again) wait for the next frame.
+        var end = list.RawCount;
         while (true)
         {
             // The try sits outside the hot loop; after a throw the loop resumes at the next component.
             try
             {
                 var items = list.RawItems;
-                for (; i < list.RawCount; i++)
+                for (; i < end; i++)
                 {
                     // A hook that adds components may have replaced the array.
                     if (!ReferenceEquals(items, list.RawItems)) items = list.RawItems;
@@ -274,6 +276,8 @@ public sealed class Lifecycle
     {
         if (o.IsDestroyed) return;
         var objects = o.SelfAndDescendants().ToList();
+        // The whole tree is dying before any hook runs, so no hook can switch part of it back on.
+        foreach (var x in objects) x.IsDying = true;
         // Disable hooks run for the whole tree before any destroy hook.
         foreach (var x in objects)
             if (x.ActiveInHierarchy) DeactivateObject(x);

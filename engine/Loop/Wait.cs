@@ -70,8 +70,9 @@ public sealed class WaitOperation : ICriticalNotifyCompletion
     private readonly Func<bool>? _condition;
     private readonly CancellationToken _token;
     private Action? _continuation;
-    // 0 pending, 1 done, 2 cancelled
+    // 0 pending, 1 done, 2 cancelled, 3 the condition threw
     private int _state;
+    private Exception? _fault;
 
     internal WaitOperation(Kind kind, int frame, Func<bool>? condition, CancellationToken token)
     {
@@ -90,6 +91,7 @@ public sealed class WaitOperation : ICriticalNotifyCompletion
     public void GetResult()
     {
         if (_state == 2) throw new OperationCanceledException(_token);
+        if (_state == 3) throw new InvalidOperationException("The wait's condition threw", _fault);
     }
 
     public void OnCompleted(Action continuation) => UnsafeOnCompleted(continuation);
@@ -117,6 +119,12 @@ public sealed class WaitOperation : ICriticalNotifyCompletion
             Kind.Until => EvaluateCondition(),
             _ => true,
         };
+        if (_fault is not null)
+        {
+            // A condition that throws ends the wait: the routine gets the error once instead of a log line every frame.
+            Finish(3);
+            return true;
+        }
         if (!ready) return false;
         Finish(1);
         return true;
@@ -130,7 +138,7 @@ public sealed class WaitOperation : ICriticalNotifyCompletion
         }
         catch (Exception e)
         {
-            Log.Exception(e);
+            _fault = e;
             return false;
         }
     }

@@ -45,10 +45,11 @@ internal static class ObjectCloner
 
     private static readonly ConcurrentDictionary<Type, bool> StructsWithReferences = new();
 
-    /// <summary>True for authored structs with a field that is not plain data (a reference, a collection, such a struct).</summary>
+    /// <summary>True for structs with an authored field that is not plain data (a reference, a collection, such a struct).</summary>
     private static bool HoldsReferences(Type type) => StructsWithReferences.GetOrAdd(type, static t =>
     {
-        if (t.IsPrimitive || t.IsEnum || !t.IsDefined(typeof(SerializableAttribute), false)) return false;
+        // Structs are plain data wherever they are authored, marked [Serializable] or not.
+        if (t.IsPrimitive || t.IsEnum) return false;
         foreach (var f in AuthoredFields.Of(t))
             if (!f.FieldType.IsValueType || (f.FieldType != t && HoldsReferences(f.FieldType))) return true;
         return false;

@@ -46,10 +46,13 @@ public abstract class SceneComponent
     public bool IsActiveAndEnabled => _enabled && !Destroyed && _sceneObject is { ActiveInHierarchy: true };
 
     /// <summary>Cancelled when this component is disabled, its object deactivated, or destroyed.</summary>
-    public CancellationToken DisableToken => (_disableCts ??= new CancellationTokenSource()).Token;
+    public CancellationToken DisableToken =>
+        Destroyed || !IsActiveAndEnabled ? CanceledToken : (_disableCts ??= new CancellationTokenSource()).Token;
 
     /// <summary>Cancelled when this component or its object is destroyed.</summary>
-    public CancellationToken DestroyToken => (_destroyCts ??= new CancellationTokenSource()).Token;
+    public CancellationToken DestroyToken => Destroyed ? CanceledToken : (_destroyCts ??= new CancellationTokenSource()).Token;
+
+    private static readonly CancellationToken CanceledToken = new(canceled: true);
 
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 

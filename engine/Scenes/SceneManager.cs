@@ -13,6 +13,7 @@ public sealed class SceneOperation
 
     public Scene Scene { get; }
     public bool IsDone { get; private set; }
+    internal bool Single { get; init; }
     public float Progress { get; internal set; }
 
     /// <summary>Raised once when done; a handler added after completion runs at once.</summary>
@@ -107,10 +108,7 @@ public sealed class SceneManager
     {
         if (!CanLoad(name)) throw new ArgumentException($"Scene '{name}' is not known", nameof(name));
         var scene = new Scene(name, _nextHandle++);
-        var op = new SceneOperation(scene);
-        if (mode == LoadSceneMode.Single)
-            foreach (var s in _scenes.ToArray())
-                UnloadSceneAsync(s);
+        var op = new SceneOperation(scene) { Single = mode == LoadSceneMode.Single };
         _pending.Add((op, true, _runtime.FrameCount));
         return op;
     }
@@ -143,23 +141,41 @@ public sealed class SceneManager
         _pending.RemoveAll(p => p.frame < frame);
         foreach (var (op, load, _) in ready)
         {
-            if (load) FinishLoad(op);
-            else FinishUnload(op);
+            // One failing scene must not strand the other operations of this frame.
+            try
+            {
+                if (load) FinishLoad(op);
+                else FinishUnload(op);
+            }
+            catch (Exception e)
+            {
+                Log.Write(LogLevel.Exception, $"Scene '{op.Scene.Name}' failed to {(load ? "load" : "unload")}: {e}", null);
+            }
+            finally
+            {
+                if (!op.IsDone) op.Complete();
+            }
         }
     }
 
     private void FinishLoad(SceneOperation op)
     {
         var scene = op.Scene;
+        // A single load replaces what is loaded when it completes, including loads that completed before it.
+        if (op.Single)
+            foreach (var other in _scenes.ToArray())
+                FinishUnload(new SceneOperation(other));
         _scenes.Add(scene);
         try
         {
             if (_builders.TryGetValue(scene.Name, out var build)) build(scene);
             else _sources.First(s => s.HasScene(scene.Name)).BuildScene(scene.Name, scene);
         }
-        catch (Exception e)
+        catch
         {
-            Log.Error($"Scene '{scene.Name}' failed to load: {e.Message}");
+            // Whatever was built is dropped without running any hook; the operation still completes.
+            scene.IsLive = false;
+            foreach (var root in scene.RootObjects.ToArray()) _runtime.Lifecycle.DestroyNow(root);
             _scenes.Remove(scene);
             throw;
         }
@@ -182,10 +198,12 @@ public sealed class SceneManager
             return;
         }
         scene.IsLoaded = false;
-        foreach (var root in scene.RootObjects.ToArray()) _runtime.Lifecycle.DestroyNow(root);
-        scene.IsLive = false;
         _scenes.Remove(scene);
+        // Objects that destroy hooks create go to a scene that stays, not into the one going away.
         if (_active == scene) _active = _scenes.Count > 0 ? _scenes[0] : null;
+        while (scene.RootObjects.Count > 0)
+            foreach (var root in scene.RootObjects.ToArray()) _runtime.Lifecycle.DestroyNow(root);
+        scene.IsLive = false;
         SceneUnloaded?.Invoke(scene);
         op.Complete();
     }
@@ -194,8 +212,11 @@ public sealed class SceneManager
     public void DontDestroyOnLoad(SceneObject obj)
     {
         var root = obj.Transform.Root.SceneObject;
+        var wasLive = root.IsLive;
         root.Scene?.RemoveRoot(root);
         root.MoveToScene(Persistent, asRoot: true);
+        // An object taken out of a scene still being built wakes now, since that scene's wake-up will not reach it.
+        if (!wasLive && root.ActiveSelf) root.OnHierarchyChanged(false);
     }
 
     internal void UnloadAllNow()

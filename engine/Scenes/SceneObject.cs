@@ -57,6 +57,9 @@ public sealed class SceneObject
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyQueued { get; set; }
 
+    /// <summary>Set on a whole tree as its destruction starts, before any of its hooks run.</summary>
+    internal bool IsDying { get; set; }
+
     /// <summary>Objects in a scene that is loaded run their hooks; others are being built or are templates.</summary>
     internal bool IsLive => _scene is { IsLive: true } && !IsDestroyed;
 
@@ -101,6 +104,8 @@ public sealed class SceneObject
             foreach (var o in collect)
             {
                 if (!o.IsLive) continue;
+                // A hook may have switched part of the tree back the other way; that part is settled already.
+                if (o._activeInHierarchy != active) continue;
                 if (active) runtime.Lifecycle.ActivateObject(o);
                 else runtime.Lifecycle.DeactivateObject(o);
             }

@@ -57,6 +57,7 @@ public sealed partial class PreferenceStore
             SetCheckpointOnClose(false);
             CheckIntegrity();
             Configure();
+            CheckSchema();
             LoadCache();
             SetCheckpointOnClose(true);
         }
@@ -100,6 +101,18 @@ public sealed partial class PreferenceStore
             Log.Warning($"Preference store '{FilePath}': WAL is not available here, using journal mode '{mode}'");
         Scalar("PRAGMA synchronous = FULL");
         Scalar("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value) WITHOUT ROWID");
+    }
+
+    /// <summary>A sound database whose prefs table is not ours cannot be read; it is kept aside like a damaged file.</summary>
+    private void CheckSchema()
+    {
+        using var info = _connection.CreateCommand();
+        info.CommandText = "SELECT name FROM pragma_table_info('prefs')";
+        var columns = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        using (var reader = info.ExecuteReader())
+            while (reader.Read()) columns.Add(reader.GetString(0));
+        if (!columns.SetEquals(["key", "kind", "value"]))
+            throw new DamagedStoreException($"table 'prefs' has columns ({string.Join(", ", columns)}), not (key, kind, value)");
     }
 
     private void LoadCache()

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Brivex.Core.Runtime;
 
 namespace Tools.Generate;
@@ -141,7 +142,7 @@ public static class TableGenerator
         var database = (BxDatabase)Activator.CreateInstance(databaseType, nonPublic: true)!;
         try
         {
-            using var doc = JsonDocument.Parse(json, BxSerializedFields.DocumentOptions);
+            using var doc = JsonDocument.Parse(WithoutAssetReferences(json, databaseType), BxSerializedFields.DocumentOptions);
             if (doc.RootElement.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String)
                 database.AssetName = name.GetString()!;
             BxSerializedFields.Populate(database, doc.RootElement, where, "", TopLevelKeys);
@@ -152,6 +153,41 @@ public static class TableGenerator
         }
         RequireIds(database, where, "");
         return database;
+    }
+
+    // A field naming another asset ("_prefabData": "Pool/Enemy") links content the content loader resolves; no
+    // table reads it, so the tables are made from the database without those names.
+    private static string WithoutAssetReferences(string json, Type databaseType)
+    {
+        var root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        Strip(root, databaseType);
+        return root?.ToJsonString() ?? json;
+
+        static void Strip(JsonNode? node, Type type)
+        {
+            switch (node)
+            {
+                case JsonObject obj:
+                    foreach (var (member, value) in obj.ToList())
+                    {
+                        var field = Engine.Scenes.AuthoredFields.Find(type, member);
+                        if (field is null) continue;
+                        var fieldType = ElementType(field.FieldType);
+                        if (typeof(Engine.Content.Asset).IsAssignableFrom(fieldType) && value is JsonValue v && v.TryGetValue<string>(out _))
+                            obj.Remove(member);
+                        else if (value is JsonArray && fieldType != field.FieldType && typeof(Engine.Content.Asset).IsAssignableFrom(fieldType))
+                            obj.Remove(member);
+                        else Strip(value, fieldType);
+                    }
+                    break;
+                case JsonArray items:
+                    foreach (var item in items) Strip(item, type);
+                    break;
+            }
+        }
+
+        static Type ElementType(Type t) =>
+            t.IsArray ? t.GetElementType()! : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : Nullable.GetUnderlyingType(t) ?? t;
     }
 
     // Blank ids were filled from the text; a container still without one has no "_id" member at all.

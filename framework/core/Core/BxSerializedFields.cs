@@ -10,8 +10,6 @@ namespace Brivex.Core.Runtime;
 /// <summary>
 /// Reads the serialised (authored) fields of an object from JSON: members present replace the field, absent
 /// ones are left. Strict: an unknown member or a value of the wrong kind is an error naming where it was.
-/// A field of an asset type that names a shared asset (<c>"Name"</c> or <c>{"asset": "Name"}</c>, as content
-/// files write it) is left as it is: only the content loader knows the named assets.
 /// </summary>
 public static class BxSerializedFields
 {
@@ -39,15 +37,10 @@ public static class BxSerializedFields
             var field = AuthoredFields.Find(type, member.Name)
                 ?? throw Error(where, path, $"unknown field '{member.Name}' on {type.Name}");
             var memberPath = path.Length == 0 ? member.Name : path + "." + member.Name;
-            if (NamesAnAsset(field.FieldType, member.Value)) continue;
             field.SetValue(target, ReadValue(field.FieldType, member.Value, where, memberPath));
         }
         if (target is BxTypeContainer container) container.OnAfterDeserialize();
     }
-
-    private static bool NamesAnAsset(Type type, JsonElement el) =>
-        typeof(Asset).IsAssignableFrom(type) && (el.ValueKind == JsonValueKind.String ||
-            (el.ValueKind == JsonValueKind.Object && el.TryGetProperty("asset", out var name) && name.ValueKind == JsonValueKind.String));
 
     private static object? ReadValue(Type type, JsonElement el, string where, string path)
     {

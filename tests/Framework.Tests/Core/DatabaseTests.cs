@@ -80,24 +80,6 @@ public class DatabaseTests
     }
 
     [Theory]
-    [InlineData("""{ "_prefabData": "Pool/Enemy" }""")]
-    [InlineData("""{ "_prefabData": { "asset": "Pool/Enemy" } }""")]
-    public void A_named_asset_is_left_to_the_content_loader(string json)
-    {
-        var entry = new BxPrefabContainer("Enemy");
-        BxSerializedFields.Populate(entry, json, "db");
-        Assert.Null(entry.PrefabData);
-    }
-
-    [Fact]
-    public void An_asset_written_out_in_full_is_read()
-    {
-        var entry = new BxPrefabContainer("Enemy");
-        BxSerializedFields.Populate(entry, """{ "_prefabData": { "type": "BxPrefabData", "_maxPoolSize": 3 } }""", "db");
-        Assert.Equal(3, entry.PrefabData!.MaxPoolSize);
-    }
-
-    [Theory]
     [InlineData("""{ "_maxPoolSise": 3 }""", "db: unknown field '_maxPoolSise' on BxPrefabData")]
     [InlineData("""{ "_maxPoolSize": "3" }""", "db: '_maxPoolSize': expected a Int32, found String \"3\"")]
     [InlineData("""{ "_collectionChecks": 1 }""", "db: '_collectionChecks': expected true or false, found Number")]

@@ -77,6 +77,7 @@ public sealed class BattleFixture : IDisposable
         Container.Bind(Setup.Locations);
         Container.Bind(Setup.GameSettings);
         Container.Bind(new TutorialHintsDatabase([]));
+        Container.Bind(new AudioDatabase());
 
         Container.Bind<IBxUIService>(Screens);
         Container.Bind<IBxWorldsService>(new BxWorldsService());
@@ -93,9 +94,7 @@ public sealed class BattleFixture : IDisposable
         Container.Bind(Choose);
         Container.Bind(Locations);
         Container.Bind(new PoolCallbacksService());
-        // The audio service initialises with its asset and the settings' switches.
         Container.Bind(new SettingsService());
-        RecordingAudio.BindDatabase(Container);
         Container.Bind<AudioService>(Audio);
         Container.Bind(Tutorial);
         Container.Bind(GameSettings);

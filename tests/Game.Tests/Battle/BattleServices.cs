@@ -116,6 +116,7 @@ public sealed class FakePools : IBxPoolsService
 
     private readonly Dictionary<BxPrefab, (Action<SceneObject> build, bool entity)> _templates = new();
     private readonly Dictionary<SceneObject, BxPrefab> _owners = new();
+    private readonly List<IBxPoolReset> _resets = new();
 
     public Action<SceneObject?, bool> OnPoolSpawn { get; set; } = static (_, _) => { };
     public Action<SceneObject> OnPoolDespawn { get; set; } = static _ => { };
@@ -146,7 +147,7 @@ public sealed class FakePools : IBxPoolsService
             OnPoolSpawn(null, false);
             return false;
         }
-        var instance = Instances[prefab].FirstOrDefault(o => !o.ActiveSelf) ?? Create(prefab, template.build, template.entity);
+        var instance = Resting(Instances[prefab]) ?? Create(prefab, template.build, template.entity);
         SpawnCount++;
         instance.SetActive(true);
         if (settings.Position is { } position) instance.Transform.Position = position;
@@ -168,12 +169,22 @@ public sealed class FakePools : IBxPoolsService
             foreach (var pool in world.GetPools())
                 if (typeof(IBxPoolRemove).IsAssignableFrom(pool.ComponentType)) pool.Del(entity);
         }
-        foreach (var reset in gameObject.GetComponentsInChildren<IBxPoolReset>(true)) reset.PoolReset();
+        _resets.Clear();
+        gameObject.GetComponentsInChildren(_resets, includeInactive: true);
+        foreach (var reset in _resets) reset.PoolReset();
         gameObject.SetActive(false);
         if (BxEntityMappingService.GetEntity(gameObject, world, out entity) && !world.GetPool<Despawned>().Has(entity))
             world.GetPool<Despawned>().Add(entity);
         OnPoolDespawn(gameObject);
         return true;
+    }
+
+    // A loop rather than a query, so that a spawn from a warm pool allocates nothing.
+    private static SceneObject? Resting(List<SceneObject> instances)
+    {
+        for (var i = 0; i < instances.Count; i++)
+            if (!instances[i].ActiveSelf) return instances[i];
+        return null;
     }
 
     private SceneObject Create(BxPrefab prefab, Action<SceneObject> build, bool withEntity)

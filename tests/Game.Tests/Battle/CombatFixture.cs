@@ -4,6 +4,7 @@ using _Client_.Scripts.ECS.Components;
 using _Client_.Scripts.ECS.Components.ShootingRange;
 using _Client_.Scripts.Services;
 using Brivex.ECS.Physics3D.Runtime;
+using Brivex.Core.Runtime;
 using Brivex.ECS.Runtime;
 using Brivex.Events.Runtime;
 using Brivex.Generated;
@@ -35,7 +36,7 @@ public sealed class CombatFixture : IDisposable
         GemData[]? gems = null,
         Dictionary<string, string>? pooledContent = null)
     {
-        F = new SystemsFixture(c =>
+        F = new CombatWorld(Step, c =>
         {
             BxPoolsDatabase? poolsDatabase = null;
             if (pooledContent is not null)
@@ -60,30 +61,28 @@ public sealed class CombatFixture : IDisposable
             c.Bind(new GemDatabase(gems ?? new GemData[] { new(BxTags.GemType__Green, 3, BxPrefabs.Items__Green_Gem) }));
             c.Bind(new GameSettingsDatabase());
             c.Bind(new ItemsDatabase(new List<IItem> { new CashItem(BxTags.Items__Cash, isUnlock: true) }));
+            c.Bind(new AudioDatabase());
+            c.Bind(new VibrationsDatabase());
             c.Bind<IBxEventsService>(Events);
             c.Bind<IBxPoolsService>(poolsDatabase is null ? Pools : RealPools);
             c.Bind<ISaveService>(Save);
-            // The real audio and haptics services initialise with their assets and the settings' switches.
-            c.Bind(new SettingsService());
-            RecordingAudio.BindDatabase(c);
-            HapticsBinding.BindDatabase(c);
             c.Bind(Skills);
             c.Bind(Realtime);
             c.Bind(Enemies);
             c.Bind(Items);
+            c.Bind(new SettingsService());
             c.Bind<VibrationsService>(Vibrations);
             c.Bind<AudioService>(Audio);
             c.Bind(Gems);
             c.Bind(Settings);
             if (poolsDatabase is not null) c.Bind(new PoolCallbacksService());
         });
-        F.Host.FrameTime = Step;
         // Services that load from the save store do so on the first frame, the pools within a few.
         F.Host.Step();
         if (pooledContent is not null) Assert.True(F.Host.RunUntil(() => RealPools.IsInitialized, 10));
     }
 
-    public SystemsFixture F { get; }
+    public CombatWorld F { get; }
     public World World => F.World;
     public BxEventsService Events { get; } = new();
     public TemplatePools Pools { get; } = new();
@@ -205,4 +204,76 @@ public sealed class MemorySave : ISaveService
     public T Load<T>(string key, T value) => Values.TryGetValue(key, out var v) ? (T)v! : value;
     public void Save<T>(string key, T value) => Values[key] = value;
     public void Remove(string key) => Values.Remove(key);
+}
+
+/// <summary>
+/// A headless engine whose frames last <c>frameTime</c>, with a live scene, the default world and a container holding
+/// the worlds service and whatever the caller binds; scene objects made here become entities when injected.
+/// </summary>
+public sealed class CombatWorld : IDisposable
+{
+    private const string DefaultWorldId = "b9331b9f-fbc9-4ca6-b71a-24aa0af74ee2";
+    private readonly IDisposable _sink;
+
+    public CombatWorld(float frameTime, Action<BxContainer> bind)
+    {
+        _sink = Log.AddSink(Logged.Add);
+        Host = new HeadlessHost(frameTime);
+        Scene = Host.Scenes.CreateScene("Battle");
+        BxEntityMappingService.Clean();
+        Container = new BxContainer();
+        var worlds = new BxEcsWorldsDatabase();
+        BxSerializedFields.Populate(worlds, $$"""{ "_containers": [ { "_name": "Default", "_id": "{{DefaultWorldId}}" } ] }""", "test worlds");
+        Container.Bind(worlds);
+        Container.Bind<IBxWorldsService>(new BxWorldsService());
+        bind(Container);
+        Container.Inject();
+        World = Container.Resolve<IBxWorldsService>()!.Default;
+    }
+
+    public HeadlessHost Host { get; }
+    public Scene Scene { get; }
+    public BxContainer Container { get; }
+    public World World { get; }
+    public List<Log.Entry> Logged { get; } = new();
+
+    /// <summary>A scene object with its entity, injected at once; its holders' values go to the entity.</summary>
+    public SceneObject Object(string name, Action<SceneObject>? build = null)
+    {
+        var obj = new SceneObject(name, Scene);
+        obj.AddComponent<BxEntity>();
+        build?.Invoke(obj);
+        Container.Inject(obj, includeInactive: true);
+        return obj;
+    }
+
+    public int EntityOf(SceneObject obj) =>
+        BxEntityMappingService.GetEntity(obj, World, out var entity) ? entity : throw new InvalidOperationException($"{obj.Name} has no entity");
+
+    public ComponentPool<T> Pool<T>() where T : struct => World.GetPool<T>();
+
+    /// <summary>Runs the three lists at the moments the composition root does.</summary>
+    public ListRunner Run(IEcsSystem[]? fixedStep = null, IEcsSystem[]? frame = null, IEcsSystem[]? late = null)
+    {
+        var runner = new SceneObject("Systems", Scene).AddComponent<ListRunner>();
+        runner.FixedStep = List(fixedStep);
+        runner.Frame = List(frame);
+        runner.Late = List(late);
+        return runner;
+    }
+
+    private SystemList List(IEcsSystem[]? systems)
+    {
+        var list = new SystemList(World, Container);
+        foreach (var system in systems ?? Array.Empty<IEcsSystem>()) list.Add(system);
+        list.Init();
+        return list;
+    }
+
+    public void Dispose()
+    {
+        BxEntityMappingService.Clean();
+        Host.Dispose();
+        _sink.Dispose();
+    }
 }

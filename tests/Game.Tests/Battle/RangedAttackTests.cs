@@ -2,6 +2,7 @@ using System.Numerics;
 using _Client_.Scripts.ECS.Components;
 using _Client_.Scripts.ECS.Components.ShootingRange;
 using _Client_.Scripts.ECS.Systems.ShootingRange.Enemies;
+using Brivex.Core.Runtime;
 using Brivex.ECS.Runtime;
 using Brivex.Generated;
 using Engine.Ecs;
@@ -92,7 +93,17 @@ public sealed class RangedAttackTests : IDisposable
         var shooter = _c.Enemy(new Vector3(0, 0, 5), tag: BxTags.Enemy__Range_2,
             build: o => BattleFixture.Holder<_Ranged, Ranged>(o, new Ranged()));
 
-        _c.F.Host.RunFrames(3);
+        // The report goes through the framework's debug log, which a booted composition root switches off.
+        var wasDebug = BxDebug.IsDebug;
+        BxDebug.SetDebug(true);
+        try
+        {
+            _c.F.Host.RunFrames(3);
+        }
+        finally
+        {
+            BxDebug.SetDebug(wasDebug);
+        }
 
         Assert.Single(_c.F.Logged, e => e.Message == "Projectile spawn failed");
         Assert.False(_c.Get<Ranged>(shooter).canThrow);

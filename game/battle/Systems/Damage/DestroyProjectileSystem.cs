@@ -18,9 +18,6 @@ namespace _Client_.Scripts.ECS.Systems.ShootingRange
         private ComponentPool<Enemy> _enemyPool = null!;
         private ComponentPool<Destroy> _destroyPool = null!;
 
-        /// <summary>The not-destroyable projectiles, which no run walks.</summary>
-        public EntityFilter NotDestroyableFilter => _notDestroyableFilter;
-
         protected override void Setup(ref SystemList systems, ref IBxContainer container)
         {
             _world = systems.GetWorld();

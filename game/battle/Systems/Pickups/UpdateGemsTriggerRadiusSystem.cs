@@ -30,7 +30,7 @@ namespace _Client_.Scripts.ECS.Systems.ShootingRange
 
         public override void Tick(ref SystemList systems)
         {
-            // No gems, no look-up: the skill tables load a few frames after start-up, before any battle.
+            // No lying gem, nothing to widen: the skill tables are not asked for (they load only after the save store).
             if (_filter.Count == 0) return;
             var extra = _skillsService.GetSkillOfCurrentLevel(PassiveSkillType.CollectRadius).Value;
             foreach (var entity in _filter)
