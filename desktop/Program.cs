@@ -30,6 +30,12 @@ public static class Program
         }
 
         Application.Seed = options.Seed ?? Random.Shared.Next();
+        if (options.Seed is { } seed)
+        {
+            // The game draws from its own generator: a fixed seed must reach it for the same run twice.
+            RandomSeed.FixedSeed = seed;
+            _Client_.Scripts.Services.RandomService.FastRandom.NewSeed(seed);
+        }
         if (options.DataDir is not null)
         {
             Application.DataPath = Path.GetFullPath(options.DataDir);

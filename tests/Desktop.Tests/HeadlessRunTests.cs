@@ -14,6 +14,7 @@ public sealed class HeadlessRunTests
 
             Assert.Equal(0, exitCode);
             Assert.Equal(1234, Application.Seed);
+            Assert.Equal(1234, _Client_.Scripts.Services.RandomService.FastRandom.Seed);
             Assert.Equal(Path.Combine(dir, "data"), Application.DataPath);
             Assert.True(Directory.Exists(Application.DataPath));
             Assert.Equal(5, Time.FrameCount);
@@ -22,6 +23,7 @@ public sealed class HeadlessRunTests
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
             Application.DataPath = "";
+            RandomSeed.FixedSeed = null;
         }
     }
 

@@ -94,4 +94,25 @@ public sealed class BattleTemplateTests : IDisposable
         Assert.True(obj.GetComponent<Collider>()!.IsTrigger);
         Assert.NotNull(obj.GetComponent<BxTriggerEventsProvider>());
     }
+
+    [Fact]
+    public void A_body_thrown_over_as_a_ragdoll_stands_again_when_its_enemy_is_reused()
+    {
+        var e = Spawn("Enemy_Melee_1");
+        var obj = _f.Pool<Brivex.ECS.Runtime.GameObjectRef>().Get(e).instance;
+        var body = _f.Pool<Ragdoll>().Get(e).rigidbodies[0];
+        var (position, rotation) = (body.Transform.LocalPosition, body.Transform.LocalRotation);
+
+        // death: the body comes loose and falls over beside the enemy's place
+        body.IsKinematic = false;
+        body.Transform.LocalPosition = position + new System.Numerics.Vector3(0.8f, -0.6f, 1.1f);
+        body.Transform.LocalRotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(0.3f, 1.4f, 0f);
+
+        // back in its pool, the object's reset hooks run
+        foreach (var reset in obj.Components.OfType<IBxPoolReset>()) reset.PoolReset();
+
+        Assert.True(body.IsKinematic);
+        Assert.Equal(position, body.Transform.LocalPosition);
+        Assert.Equal(rotation, body.Transform.LocalRotation);
+    }
 }

@@ -110,20 +110,34 @@ public sealed class BattlePlaythroughTests : IDisposable
         return UiSpace.GetScreenRect(background).Center;
     }
 
-    private void Report(string what)
+    /// <summary>The battle as the status line shows it, for the failure messages.</summary>
+    private string Describe()
     {
         var wave = Single<WaveObserver>();
         var counter = Single<KillsCounter>();
-        var health = 0f;
-        foreach (var p in World.Filter<Player>().Inc<Health>().End()) health = World.GetPool<Health>().Get(p).currentHealth;
-        var alive = World.Filter<Enemy>().Inc<IsAlive>().End().Count;
-        Console.WriteLine($"{what} t={wave.levelTime:F1} wave={wave.currentWave} end={wave.isEnd} state={wave.gameState} hp={health:F0} alive={alive} kills={counter.kills} gems={Single<GemStorage>().gemCount} ups={_levelUps}");
+        return $"time {wave.levelTime:F1} s, wave {wave.currentWave} (end {wave.isEnd}), {wave.gameState}, health {PlayerHealth:F0}, " +
+               $"{World.Filter<Enemy>().Inc<IsAlive>().End().Count} enemies alive, {counter.kills} kills, {Single<GemStorage>().gemCount} gems, {_levelUps} level-ups";
     }
+
+    private float PlayerHealth
+    {
+        get
+        {
+            foreach (var player in World.Filter<Player>().Inc<Health>().End()) return World.GetPool<Health>().Get(player).currentHealth;
+            return float.NaN;
+        }
+    }
+
+    private void AssertNoErrorsLogged() =>
+        Assert.DoesNotContain(_logged, e => e.Level is LogLevel.Error or LogLevel.Exception);
 
     [Fact]
     public void Circling_the_arena_wins_the_first_level()
     {
+        // boot: the battle starts once the first gems at the player's feet are collected
         Boot();
+
+        // hold the stick and turn it slowly: the player runs a circle of about ten units and the pistol fires by itself
         var centre = StickCentre();
         _host.PointerDown(centre);
         _host.Step();
@@ -131,29 +145,67 @@ public sealed class BattlePlaythroughTests : IDisposable
         var angle = 0f;
         while (!_ended && frames++ < MaxFrames)
         {
-            // A circle of about 10 units: the stick turns at the player's speed over that radius.
             angle += 0.6f / 60f;
             _host.MovePointer(centre + 120f * new Vector2(MathF.Cos(angle), MathF.Sin(angle)));
             _host.Step();
             AnswerLevelUp();
-            if (frames % 600 == 0) Report("circle");
         }
-        Report("end");
-        Assert.True(_ended);
+        _host.PointerUp();
+        _host.RunFrames(2);
+
+        // the last wave is over and nothing is left alive: a win, in two to four minutes
+        var wave = Single<WaveObserver>();
+        Assert.True(wave.gameState == GameState.Win, Describe());
+        Assert.InRange(wave.levelTime, 120f, 240f);
+        Assert.True(PlayerHealth > 0f, Describe());
+
+        // kills, gems and cash were counted, and the gems were worth several level-ups
+        var counter = Single<KillsCounter>();
+        Assert.True(counter.kills >= 60, Describe());
+        Assert.Equal(counter.rewards, Service<ItemService>().Get(BxTags.Items__Cash));
+        Assert.True(counter.rewards >= counter.kills, Describe());
+        Assert.True(Single<GemStorage>().gemCount >= 40, Describe());
+        Assert.True(_levelUps >= 5, Describe());
+        Assert.Equal(_levelUps, Service<RealtimeDataService>().CurrentPlayerLevel);
+        AssertNoErrorsLogged();
     }
 
     [Fact]
     public void Standing_still_loses_the_first_level()
     {
+        // boot, then never touch the stick
         Boot();
         var frames = 0;
         while (!_ended && frames++ < MaxFrames)
         {
             _host.Step();
             AnswerLevelUp();
-            if (frames % 600 == 0) Report("still");
         }
-        Report("end");
-        Assert.True(_ended);
+        _host.RunFrames(2);
+
+        // the crowd wears the player down before the last wave is over
+        var wave = Single<WaveObserver>();
+        Assert.True(wave.gameState == GameState.Lose, Describe());
+        Assert.False(wave.isEnd, Describe());
+        Assert.True(wave.levelTime >= 60f, Describe());
+        foreach (var player in World.Filter<Player>().End()) Assert.True(World.GetPool<Died>().Has(player));
+        Assert.True(Single<KillsCounter>().kills > 0, Describe());
+        AssertNoErrorsLogged();
+    }
+
+    [Fact]
+    public void Left_on_the_skill_choice_stand_in_answers_every_level_up_as_the_desktop_game_plays_it()
+    {
+        Assert.True(_host.RunUntil(() => BxContextRoot.Container?.Resolve<IBxWorldsService>() is not null, 10));
+        var standIn = _host.Scenes.GetSceneByName("Context")!.FindComponent<LevelUpAutoChoiceView>()!;
+
+        // the first gems give level 1 at once; its choice is taken one frame after the level-up
+        Assert.True(_host.RunUntil(() => standIn.Answered == 1, 600), "no level-up was answered");
+        Assert.False(Service<ChooseSkillsService>().HasChoice);
+        Assert.Equal(1, Service<RealtimeDataService>().CurrentPlayerLevel);
+        _host.RunSeconds(20f);
+        Assert.True(BattleRuns);
+        Assert.Equal(standIn.Answered, Service<RealtimeDataService>().CurrentPlayerLevel);
+        AssertNoErrorsLogged();
     }
 }
