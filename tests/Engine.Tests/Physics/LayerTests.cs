@@ -12,7 +12,7 @@ public class LayerTests
     [InlineData("Ragdoll", "Player", false)]
     [InlineData("Ragdoll", "Ground", true)]
     [InlineData("Ragdoll", "Default", true)]
-    [InlineData("Enemy", "Player", true)]
+    [InlineData("Enemy", "Player", false)]
     [InlineData("Enemy", "PlayerProjectile", true)]
     [InlineData("Enemy", "Enemy", false)]
     [InlineData("Gem", "Player", true)]
