@@ -285,8 +285,10 @@ public sealed class Lifecycle
         {
             x.IsDestroyed = true;
             x.MarkInactiveRaw();
-            foreach (var c in x.Components)
+            var components = x.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c.Destroyed) continue;
                 c.Destroyed = true;
                 if (c.Awoken && c is not Transform) Guard(c, static y => y.InvokeOnDestroy(), "OnDestroy");

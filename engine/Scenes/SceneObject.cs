@@ -135,7 +135,8 @@ public sealed class SceneObject
     private static void SetSceneRecursive(SceneObject o, Scene? scene)
     {
         o._scene = scene;
-        foreach (var c in o._transform.Children) SetSceneRecursive(c.SceneObject, scene);
+        var children = o._transform;
+        for (var i = 0; i < children.ChildCount; i++) SetSceneRecursive(children.GetChild(i).SceneObject, scene);
     }
 
     internal void ReplaceTransform(Transform replacement)
@@ -217,9 +218,9 @@ public sealed class SceneObject
         if (!includeInactive && !_activeInHierarchy && _scene is not null) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in _transform.Children)
+        for (var i = 0; i < _transform.ChildCount; i++)
         {
-            var o = child.SceneObject;
+            var o = _transform.GetChild(i).SceneObject;
             if (!includeInactive && !o._activeSelf) continue;
             var found = o.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
@@ -239,7 +240,7 @@ public sealed class SceneObject
     {
         if (!includeInactive && !_activeSelf) return;
         GetComponents(into);
-        foreach (var child in _transform.Children) child.SceneObject.GetComponentsInChildren(into, includeInactive);
+        for (var i = 0; i < _transform.ChildCount; i++) _transform.GetChild(i).SceneObject.GetComponentsInChildren(into, includeInactive);
     }
 
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class

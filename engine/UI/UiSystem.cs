@@ -251,9 +251,10 @@ public sealed class UiSystem : IEngineModule, IDisposable
         for (var t = layerRoot.Parent; t is not null; t = t.Parent)
         {
             var stop = false;
-            foreach (var c in t.SceneObject.Components)
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is not CanvasGroup { Enabled: true } g) continue;
+                if (components[i] is not CanvasGroup { Enabled: true } g) continue;
                 alpha *= g.Alpha;
                 blocks &= g.BlocksRaycasts;
                 stop |= g.IgnoreParentGroups;

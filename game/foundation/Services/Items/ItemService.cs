@@ -82,7 +82,18 @@ public class ItemService : IBxService
     private IItem Require(BxTag tag) =>
         FindItem(tag) ?? throw new ArgumentException($"No item {tag} in the items database", nameof(tag));
 
-    private static string Key(BxTag? tag) => $"Item_{tag}";
+    // Counts change on every kill; an item's key is built once per name its tag carries.
+    private readonly Dictionary<BxTag, (string Name, string Key)> _keys = new(ReferenceEqualityComparer.Instance);
+
+    private string Key(BxTag? tag)
+    {
+        if (tag is null) return "Item_";
+        var name = tag.ToString();
+        if (_keys.TryGetValue(tag, out var cached) && ReferenceEquals(cached.Name, name)) return cached.Key;
+        var key = $"Item_{name}";
+        _keys[tag] = (name, key);
+        return key;
+    }
 
     private static string Format(int count, bool state) => string.Create(CultureInfo.InvariantCulture, $"{count}_{state}");
 
