@@ -6,6 +6,22 @@ namespace Brivex.ECS.Physics3D.Runtime;
 // The event components live from the physics step that reported them to the clean-up at the end of the next
 // fixed-step run. Their reset hooks make and empty the collections, so producers never allocate them.
 
+/// <summary>The reset hooks' one rule: make a collection on first use, empty it afterwards.</summary>
+internal static class EventSets
+{
+    public static void Reset(ref HashSet<PackedEntity> set)
+    {
+        if (set is null) set = new HashSet<PackedEntity>();
+        else set.Clear();
+    }
+
+    public static void Reset(ref List<Collision> list)
+    {
+        if (list is null) list = new List<Collision>();
+        else list.Clear();
+    }
+}
+
 /// <summary>Entities whose trigger contact with this entity began.</summary>
 public struct BxTrigger3D_Enter : ComponentAutoReset<BxTrigger3D_Enter>
 {
@@ -13,8 +29,7 @@ public struct BxTrigger3D_Enter : ComponentAutoReset<BxTrigger3D_Enter>
 
     public void AutoReset(ref BxTrigger3D_Enter c)
     {
-        if (c.Other is null) c.Other = new HashSet<PackedEntity>();
-        else c.Other.Clear();
+        EventSets.Reset(ref c.Other);
     }
 }
 
@@ -25,8 +40,7 @@ public struct BxTrigger3D_Stay : ComponentAutoReset<BxTrigger3D_Stay>
 
     public void AutoReset(ref BxTrigger3D_Stay c)
     {
-        if (c.Other is null) c.Other = new HashSet<PackedEntity>();
-        else c.Other.Clear();
+        EventSets.Reset(ref c.Other);
     }
 }
 
@@ -37,8 +51,7 @@ public struct BxTrigger3D_Exit : ComponentAutoReset<BxTrigger3D_Exit>
 
     public void AutoReset(ref BxTrigger3D_Exit c)
     {
-        if (c.Other is null) c.Other = new HashSet<PackedEntity>();
-        else c.Other.Clear();
+        EventSets.Reset(ref c.Other);
     }
 }
 
@@ -50,16 +63,8 @@ public struct BxCollision3D_Enter : ComponentAutoReset<BxCollision3D_Enter>
 
     public void AutoReset(ref BxCollision3D_Enter c)
     {
-        if (c.Other is null)
-        {
-            c.Other = new HashSet<PackedEntity>();
-            c.Collisions = new List<Collision>();
-        }
-        else
-        {
-            c.Other.Clear();
-            c.Collisions.Clear();
-        }
+        EventSets.Reset(ref c.Other);
+        EventSets.Reset(ref c.Collisions);
     }
 }
 
@@ -71,16 +76,8 @@ public struct BxCollision3D_Stay : ComponentAutoReset<BxCollision3D_Stay>
 
     public void AutoReset(ref BxCollision3D_Stay c)
     {
-        if (c.Other is null)
-        {
-            c.Other = new HashSet<PackedEntity>();
-            c.Collisions = new List<Collision>();
-        }
-        else
-        {
-            c.Other.Clear();
-            c.Collisions.Clear();
-        }
+        EventSets.Reset(ref c.Other);
+        EventSets.Reset(ref c.Collisions);
     }
 }
 
@@ -92,15 +89,7 @@ public struct BxCollision3D_Exit : ComponentAutoReset<BxCollision3D_Exit>
 
     public void AutoReset(ref BxCollision3D_Exit c)
     {
-        if (c.Other is null)
-        {
-            c.Other = new HashSet<PackedEntity>();
-            c.Collisions = new List<Collision>();
-        }
-        else
-        {
-            c.Other.Clear();
-            c.Collisions.Clear();
-        }
+        EventSets.Reset(ref c.Other);
+        EventSets.Reset(ref c.Collisions);
     }
 }
