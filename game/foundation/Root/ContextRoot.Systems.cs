@@ -11,46 +11,10 @@ using _Client_.Scripts.ECS.Systems.ShootingRange.Enemies;
 namespace _Client_.Scripts;
 
 // The three system lists. Their order is part of the behaviour: a request or event component added by one
-// system is consumed by a later one in the same run or in a later list. The tables name every system of each
-// list in order; a system of a later subsystem is constructed at its place when it lands.
+// system is consumed by a later one in the same run or in a later list. The Add calls below are the one
+// statement of that order; a system of a later subsystem is added at its place when it lands.
 public sealed partial class ContextRoot
 {
-    /// <summary>The fixed-step list: battle 1 to 35, hub 36 to 47, the physics event clean-up last.</summary>
-    internal static readonly string[] FixedStepOrder =
-    {
-        "DamageSystem", "PushSystem", "EnableDamageIndicationSystem", "EnableDamageHighlightingSystem", "EnemyAttackSystem",
-        "EnemyRangedAttackSystem", "DelayBetweenAttackSystem", "HealthHealingSystem", "HealthSystem", "KillSystem",
-        "ActivateSkillSystem", "EnemySpawnSystem", "EnemyProjectileMovementSystem", "EnemyProjectileDamageSystem", "BoostersPickUpSystem",
-        "BoostersPickUpActionSystem", "ActivateHealthBoosterSystem", "ActivateMagnetBoosterSystem", "ActivateBombBoosterSystem", "GemsPickUpSystem",
-        "GemsPickUpActionSystem", "PistolSystem", "PistolPostSystem", "CircularSystem", "CircularPostSystem",
-        "ForceAreaSystem", "DroneSystem", "GrenadesSystem", "AxesSystem", "AxesPostSystem",
-        "TurretSpawnerSystem", "TurretSystem", "TurretPostSystem", "CircularResetSystem", "ForceAreaResetSystem",
-        "ConveyorZoneSystem", "PayZoneSystem", "PickupSystem", "PickupToStackSystem", "CashPickUpSystem",
-        "StandSystem", "DropZoneSystem", "StackSystem", "TutorialLockPayZonesSystem", "BuildingActivationSystem",
-        "SkillUpdateSystem", "TransitionZoneSystem", "BxPhysics3DCleanSystem",
-    };
-
-    /// <summary>The frame list.</summary>
-    internal static readonly string[] FrameOrder =
-    {
-        "PlayerMovementSystem", "AutoAimSystem", "AutoAimRotationSystem", "EnemyTargetSystem", "CameraInitSystem",
-        "CameraFollowSystem", "EnemyMovementSystem", "DogsMovementSystem", "WaveObserverSystem", "BoosterEnemiesObserverSystem",
-        "PistolProjectileSystem", "CircularProjectileSystem", "ForceAreaMovementSystem", "DroneProjectileSystem", "DroneMovementSystem",
-        "GrenadesProjectileSystem", "GrenadeExplosionSystem", "AxesProjectileSystem", "TurretProjectileSystem", "InitHubCallbackSystem",
-        "StartHubCallbackSystem", "EndHubCallbackSystem", "InitShootingRangeCallbackSystem", "StartShootingRangeCallbackSystem", "EndShootingRangeCallbackSystem",
-        "HealthUpdateSystem", "ConstantRotationSystem", "DropDelayTimerSystem", "IgnorePickupTimerSystem", "UpdateGemsTriggerRadiusSystem",
-        "DisableDamageIndicationSystem", "DisableDamageHighlightingSystem", "RangeEnemyRotateSystem", "BubbleRotateSystem",
-    };
-
-    /// <summary>The late list; the removal systems come last.</summary>
-    internal static readonly string[] LateOrder =
-    {
-        "DamageIndicationRotationSystem", "SetNotificationArrowTargetSystem", "SpawnNotificationArrowSystem", "SetTutorialArrowsTargetSystem",
-        "CheckTutorialTargetVisibilitySystem", "ControlDirectionLineSystem", "ControlPointTutorialArrowSystem", "UpgradeSystem",
-        "EnemyProjectilePostSystem", "CanNotMoveSystem", "EndShootingRangeSystem", "ClearCallbackSystem", "LevelUpSystem",
-        "InvincibilitySystem", "DestroySystem", "DestroySkillsWithPlayer", "DestroyProjectileSystem",
-    };
-
     private static void AddFixedStepSystems(SystemList systems)
     {
         systems.Add(new DamageSystem());

@@ -54,22 +54,7 @@ public sealed partial class ContextRoot : BxContextRoot
         BxDebug.Log("Context Root Setup Container");
     }
 
-    /// <summary>The 29 services in bind order: the class constructed and the type it is bound under.</summary>
-    internal static readonly (string Service, string BoundUnder)[] ServiceOrder =
-    {
-        ("BxScenesService", "IBxScenesService"), ("BxUIService", "IBxUIService"), ("BxTagsService", "IBxTagsService"),
-        ("BxWorldsService", "IBxWorldsService"), ("BxEventsService", "IBxEventsService"), ("BxAnalyticsService", "IBxAnalyticsService"),
-        ("PoolService", "IBxPoolsService"), ("InputService", "IInputService"), ("SaveService", "ISaveService"),
-        ("AdsService", "IAdsService"), ("LocalizationService", "IBxLocalizationService"), ("AndroidIAReviewService", "IIAReviewService"),
-        ("TechService", "TechService"), ("PlayerLevelsService", "PlayerLevelsService"), ("SkillsService", "SkillsService"),
-        ("RealtimeDataService", "RealtimeDataService"), ("EnemyService", "EnemyService"), ("ItemService", "ItemService"),
-        ("ChooseSkillsService", "ChooseSkillsService"), ("LocationsService", "LocationsService"), ("BuildingsService", "BuildingsService"),
-        ("PoolCallbacksService", "PoolCallbacksService"), ("SettingsService", "SettingsService"), ("VibrationsService", "VibrationsService"),
-        ("AudioService", "AudioService"), ("TutorialService", "TutorialService"), ("GemService", "GemService"),
-        ("GameSettingsService", "GameSettingsService"), ("VideoAdsAnalyticsService", "VideoAdsAnalyticsService"),
-    };
-
-    // The order is the order of injection and initialisation (the table above). Services of later subsystems
+    // The bind order is the order of injection and initialisation. Services of later subsystems
     // take their places as they land: 2 UI, 10 advertisements, 11 localisation, 12 store review,
     // 29 advertisement analytics.
     private void BindServices(IBxContainer container)

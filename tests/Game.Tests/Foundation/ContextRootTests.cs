@@ -40,6 +40,57 @@ public sealed class ContextRootTests : IDisposable
         catch (IOException) { }
     }
 
+    // The 29 services in bind order, as the service table lists them: the class constructed and the type it is bound under.
+    private static readonly (string Service, string BoundUnder)[] ServiceOrder =
+    {
+        ("BxScenesService", "IBxScenesService"), ("BxUIService", "IBxUIService"), ("BxTagsService", "IBxTagsService"),
+        ("BxWorldsService", "IBxWorldsService"), ("BxEventsService", "IBxEventsService"), ("BxAnalyticsService", "IBxAnalyticsService"),
+        ("PoolService", "IBxPoolsService"), ("InputService", "IInputService"), ("SaveService", "ISaveService"),
+        ("AdsService", "IAdsService"), ("LocalizationService", "IBxLocalizationService"), ("AndroidIAReviewService", "IIAReviewService"),
+        ("TechService", "TechService"), ("PlayerLevelsService", "PlayerLevelsService"), ("SkillsService", "SkillsService"),
+        ("RealtimeDataService", "RealtimeDataService"), ("EnemyService", "EnemyService"), ("ItemService", "ItemService"),
+        ("ChooseSkillsService", "ChooseSkillsService"), ("LocationsService", "LocationsService"), ("BuildingsService", "BuildingsService"),
+        ("PoolCallbacksService", "PoolCallbacksService"), ("SettingsService", "SettingsService"), ("VibrationsService", "VibrationsService"),
+        ("AudioService", "AudioService"), ("TutorialService", "TutorialService"), ("GemService", "GemService"),
+        ("GameSettingsService", "GameSettingsService"), ("VideoAdsAnalyticsService", "VideoAdsAnalyticsService"),
+    };
+
+    // The system tables, written out: the fixed-step list (battle 1 to 35, hub 36 to 47, the physics event clean-up last).
+    private static readonly string[] FixedStepOrder =
+    {
+        "DamageSystem", "PushSystem", "EnableDamageIndicationSystem", "EnableDamageHighlightingSystem", "EnemyAttackSystem",
+        "EnemyRangedAttackSystem", "DelayBetweenAttackSystem", "HealthHealingSystem", "HealthSystem", "KillSystem",
+        "ActivateSkillSystem", "EnemySpawnSystem", "EnemyProjectileMovementSystem", "EnemyProjectileDamageSystem", "BoostersPickUpSystem",
+        "BoostersPickUpActionSystem", "ActivateHealthBoosterSystem", "ActivateMagnetBoosterSystem", "ActivateBombBoosterSystem", "GemsPickUpSystem",
+        "GemsPickUpActionSystem", "PistolSystem", "PistolPostSystem", "CircularSystem", "CircularPostSystem",
+        "ForceAreaSystem", "DroneSystem", "GrenadesSystem", "AxesSystem", "AxesPostSystem",
+        "TurretSpawnerSystem", "TurretSystem", "TurretPostSystem", "CircularResetSystem", "ForceAreaResetSystem",
+        "ConveyorZoneSystem", "PayZoneSystem", "PickupSystem", "PickupToStackSystem", "CashPickUpSystem",
+        "StandSystem", "DropZoneSystem", "StackSystem", "TutorialLockPayZonesSystem", "BuildingActivationSystem",
+        "SkillUpdateSystem", "TransitionZoneSystem", "BxPhysics3DCleanSystem",
+    };
+
+    // The frame list.
+    private static readonly string[] FrameOrder =
+    {
+        "PlayerMovementSystem", "AutoAimSystem", "AutoAimRotationSystem", "EnemyTargetSystem", "CameraInitSystem",
+        "CameraFollowSystem", "EnemyMovementSystem", "DogsMovementSystem", "WaveObserverSystem", "BoosterEnemiesObserverSystem",
+        "PistolProjectileSystem", "CircularProjectileSystem", "ForceAreaMovementSystem", "DroneProjectileSystem", "DroneMovementSystem",
+        "GrenadesProjectileSystem", "GrenadeExplosionSystem", "AxesProjectileSystem", "TurretProjectileSystem", "InitHubCallbackSystem",
+        "StartHubCallbackSystem", "EndHubCallbackSystem", "InitShootingRangeCallbackSystem", "StartShootingRangeCallbackSystem", "EndShootingRangeCallbackSystem",
+        "HealthUpdateSystem", "ConstantRotationSystem", "DropDelayTimerSystem", "IgnorePickupTimerSystem", "UpdateGemsTriggerRadiusSystem",
+        "DisableDamageIndicationSystem", "DisableDamageHighlightingSystem", "RangeEnemyRotateSystem", "BubbleRotateSystem",
+    };
+
+    // The late list; the removal systems come last.
+    private static readonly string[] LateOrder =
+    {
+        "DamageIndicationRotationSystem", "SetNotificationArrowTargetSystem", "SpawnNotificationArrowSystem", "SetTutorialArrowsTargetSystem",
+        "CheckTutorialTargetVisibilitySystem", "ControlDirectionLineSystem", "ControlPointTutorialArrowSystem", "UpgradeSystem",
+        "EnemyProjectilePostSystem", "CanNotMoveSystem", "EndShootingRangeSystem", "ClearCallbackSystem", "LevelUpSystem",
+        "InvincibilitySystem", "DestroySystem", "DestroySkillsWithPlayer", "DestroyProjectileSystem",
+    };
+
     private static readonly Type[] GameTypes = typeof(ContextRoot).Assembly.GetTypes()
         .Concat(typeof(BxContainer).Assembly.GetTypes()).Concat(typeof(Engine.Ecs.World).Assembly.GetTypes()).ToArray();
 
@@ -70,7 +121,7 @@ public sealed class ContextRootTests : IDisposable
         Assert.Same(Container, bindings[0]);
         Assert.Equal(root.databases, bindings.Skip(1).Take(root.databases.Length));
         var services = bindings.Skip(1 + root.databases.Length).ToArray();
-        var expected = ContextRoot.ServiceOrder.Where(s => TypeNamed(s.Service) is not null).ToArray();
+        var expected = ServiceOrder.Where(s => TypeNamed(s.Service) is not null).ToArray();
         Assert.Equal(expected.Select(s => s.Service), services.Select(s => s.GetType().Name));
         foreach (var (service, boundUnder) in expected)
         {
@@ -78,7 +129,7 @@ public sealed class ContextRootTests : IDisposable
             Assert.True(key is not null, $"{service} is bound under {boundUnder}, which does not exist");
             Assert.Same(services.Single(s => s.GetType().Name == service), Container.Resolve(key!));
         }
-        Assert.Equal(29, ContextRoot.ServiceOrder.Length);
+        Assert.Equal(29, ServiceOrder.Length);
         Assert.Empty(Problems);
     }
 
@@ -87,7 +138,7 @@ public sealed class ContextRootTests : IDisposable
     {
         var root = Boot();
 
-        Assert.Equal((48, 34, 17), (ContextRoot.FixedStepOrder.Length, ContextRoot.FrameOrder.Length, ContextRoot.LateOrder.Length));
+        Assert.Equal((48, 34, 17), (FixedStepOrder.Length, FrameOrder.Length, LateOrder.Length));
         void Check(string[] table, Engine.Ecs.SystemList? list)
         {
             Assert.NotNull(list);
@@ -96,9 +147,9 @@ public sealed class ContextRootTests : IDisposable
             Assert.Same(Container, list.GetShared<IBxContainer>());
             Assert.Equal(table.Where(n => TypeNamed(n) is not null), list.Systems.Select(s => s.GetType().Name));
         }
-        Check(ContextRoot.FixedStepOrder, root.FixedUpdateSystems);
-        Check(ContextRoot.FrameOrder, root.UpdateSystems);
-        Check(ContextRoot.LateOrder, root.LateUpdateSystems);
+        Check(FixedStepOrder, root.FixedUpdateSystems);
+        Check(FrameOrder, root.UpdateSystems);
+        Check(LateOrder, root.LateUpdateSystems);
         Assert.Equal("BxPhysics3DCleanSystem", root.FixedUpdateSystems!.Systems[^1].GetType().Name);
     }
 
