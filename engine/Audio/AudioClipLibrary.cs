@@ -186,19 +186,24 @@ internal sealed class AudioContentFormat : IContentFormat
 
     public void Read(ContentFormatFile file)
     {
-        foreach (var (description, line) in AudioClipLibrary.FromContent(file.Root, file.Path))
+        var clips = AudioClipLibrary.FromContent(file.Root, file.Path);
+        // Synthesis is most of the content's load time; clips are independent and seeded, so they render side by side.
+        var rendered = new (AudioClip? Clip, string? Error)[clips.Count];
+        Parallel.For(0, clips.Count, i =>
         {
-            AudioClip clip;
             try
             {
-                clip = AudioSynth.Render(description);
+                rendered[i] = (AudioSynth.Render(clips[i].Clip), null);
             }
             catch (InvalidDataException e)
             {
-                file.Error(line, null, null, e.Message);
-                continue;
+                rendered[i] = (null, e.Message);
             }
-            file.AddAsset(clip, line);
+        });
+        for (var i = 0; i < clips.Count; i++)
+        {
+            if (rendered[i].Clip is { } clip) file.AddAsset(clip, clips[i].Line);
+            else file.Error(clips[i].Line, null, null, rendered[i].Error!);
         }
     }
 }
