@@ -128,7 +128,11 @@ public sealed partial class ContentDatabase : ISceneSource
             }
         }
         foreach (var a in sound)
-            if (a.Instance is IContentValidated validated && !errors.Any(e => e.File == a.File.Path && e.Asset == a.Name)) Validate(validated, a, errors);
+        {
+            if (errors.Any(e => e.File == a.File.Path && e.Asset == a.Name)) continue;
+            if (a.Instance is IContentValidated validated) Validate(validated, a, errors);
+            if (a.Instance is IContentChecked checkedAsset) Check(checkedAsset, a, db, errors);
+        }
         Check(errors);
         return db;
     }
@@ -139,6 +143,18 @@ public sealed partial class ContentDatabase : ISceneSource
         {
             foreach (var message in validated.Validate())
                 errors.Add(new ContentError(a.File.Path, a.Source.Line, null, null, null, message) { Asset = a.Name });
+        }
+        catch (Exception e)
+        {
+            errors.Add(new ContentError(a.File.Path, a.Source.Line, null, null, null, $"its check failed: {e.Message}") { Asset = a.Name });
+        }
+    }
+
+    private static void Check(IContentChecked asset, AssetEntry a, ContentDatabase db, List<ContentError> errors)
+    {
+        try
+        {
+            asset.Check(new ContentCheck(db, a.File.Path, a.Name, a.Source, errors));
         }
         catch (Exception e)
         {
