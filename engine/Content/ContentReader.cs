@@ -42,7 +42,11 @@ public static class ContentReader
     }
 
     /// <summary>Parses one file. Returns null on a syntax error; duplicate keys are reported but do not stop parsing.</summary>
-    public static ContentNode? Parse(ReadOnlySpan<byte> span, string file, List<ContentError> errors)
+    public static ContentNode? Parse(ReadOnlySpan<byte> span, string file, List<ContentError> errors) => Parse(span, file, errors, "syntax error");
+
+    /// <summary>As <see cref="Parse(ReadOnlySpan{byte}, string, List{ContentError})"/>, with the words that start a syntax
+    /// error's message, for loaders of one file whose callers know theirs.</summary>
+    public static ContentNode? Parse(ReadOnlySpan<byte> span, string file, List<ContentError> errors, string syntaxError)
     {
         if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
         var lines = new LineMap(span);
@@ -121,7 +125,7 @@ public static class ContentReader
                 if (obj is not null) break;
                 component ??= TypeOf(f);
             }
-            errors.Add(new ContentError(file, line, obj, obj is null ? null : component, field, "syntax error: " + Clean(e.Message)));
+            errors.Add(new ContentError(file, line, obj, obj is null ? null : component, field, $"{syntaxError}: {Clean(e.Message)}"));
             return null;
         }
 

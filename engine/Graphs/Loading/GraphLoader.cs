@@ -30,14 +30,9 @@ public static class GraphLoader
     public static GraphAsset Load(byte[] utf8, string file)
     {
         var errors = new List<ContentError>();
-        var root = ContentReader.Parse(utf8, file, errors);
-        if (root is null || errors.Count > 0)
-        {
-            // The graph format has always called its syntax errors so.
-            throw new GraphLoadException(errors.Select(e => e.Message.StartsWith("syntax error: ", StringComparison.Ordinal)
-                ? new ContentError(e.File, e.Line, null, null, null, "invalid JSON: " + e.Message["syntax error: ".Length..])
-                : e).ToList());
-        }
+        // Read on its own, a graph file has always called its syntax errors so.
+        var root = ContentReader.Parse(utf8, file, errors, "invalid JSON");
+        if (root is null || errors.Count > 0) throw new GraphLoadException(errors);
         var asset = Read(root, file, null, errors);
         if (asset is null) throw new GraphLoadException(errors);
         return asset;
