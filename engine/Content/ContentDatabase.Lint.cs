@@ -27,10 +27,16 @@ public sealed partial class ContentDatabase
         foreach (var c in n.Components)
         {
             if (!typeof(GraphOwner).IsAssignableFrom(c.Type) || !c.Source.TryGetProperty(nameof(GraphOwner.GraphName), out var p)) continue;
-            if (p.Value.String is not { Length: > 0 } graph || TryGetAsset<GraphAsset>(graph, out _)) continue;
-            var known = _assetOrder.Where(a => a.Instance is GraphAsset).Select(a => a.Name);
-            errors.Add(new ContentError(n.File.Path, p.Line, n.Path, c.Type.Name, nameof(GraphOwner.GraphName),
-                $"no graph named '{graph}' in {RootName}/{GraphContentFormat.FolderName}" + Hint(graph, known)));
+            if (p.Value.String is not { Length: > 0 } graph) continue;
+            string? problem = null;
+            if (!TryGetAsset<GraphAsset>(graph, out var asset))
+                problem = $"no graph named '{graph}' in {RootName}/{GraphContentFormat.FolderName}"
+                    + Hint(graph, _assetOrder.Where(a => a.Instance is GraphAsset).Select(a => a.Name));
+            else if ((c.Type == typeof(StateMachineOwner) && asset.Kind != GraphKind.StateMachine)
+                     || (c.Type == typeof(BehaviourTreeOwner) && asset.Kind != GraphKind.BehaviourTree))
+                problem = $"graph '{graph}' is a {asset.Kind}";
+            if (problem is not null)
+                errors.Add(new ContentError(n.File.Path, p.Line, n.Path, c.Type.Name, nameof(GraphOwner.GraphName), problem));
         }
         foreach (var child in n.Children) Lint(child, rules, errors);
     }

@@ -158,6 +158,16 @@ public sealed class StartUpContentErrorTests : IDisposable
     }
 
     [Fact]
+    public void A_graph_of_the_other_kind_than_its_owner_runs_stops_start_up()
+    {
+        Write("graphs/ContextFlow.json", """{ "graph": "behaviourTree", "name": "ContextFlow", "root": { "sequence": [] } }""");
+
+        var line = LineOf("scenes/Context.json", "\"GraphName\": \"ContextFlow\"");
+        Assert.Equal([$"content/scenes/Context.json:{line}: object 'Flow': component 'StateMachineOwner': field 'GraphName': graph 'ContextFlow' is a BehaviourTree"],
+            StartUpErrors());
+    }
+
+    [Fact]
     public void Physics_settings_are_reported_like_every_content_file()
     {
         Write("settings/physics.json", "{ \"layers\": { \"0\": \"Default\",\n  \"1\" \"Water\" } }");
