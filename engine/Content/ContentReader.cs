@@ -28,8 +28,12 @@ public static class ContentReader
     }
 
     /// <summary>Parses text that was already decoded (a leading byte-order mark is skipped).</summary>
-    public static ContentNode? Parse(string text, string file, List<ContentError> errors) =>
-        Parse(Encoding.UTF8.GetBytes(text.StartsWith('\uFEFF') ? text[1..] : text), file, errors);
+    public static ContentNode? Parse(string text, string file, List<ContentError> errors, string syntaxError = "syntax error") =>
+        Parse(Encoding.UTF8.GetBytes(text.StartsWith('\uFEFF') ? text[1..] : text), file, errors, syntaxError);
+
+    /// <summary>The first problem of a failed parse as one line for a loader used on its own: "file: message (line n)".</summary>
+    public static string Describe(IReadOnlyList<ContentError> errors, string file) =>
+        errors.Count == 0 ? $"{file}: the file holds no value" : $"{file}: {errors[0].Message}" + (errors[0].Line > 0 ? $" (line {errors[0].Line})" : "");
 
     /// <summary>Parses text and throws the problems found, for loaders of single files outside a content folder.</summary>
     /// <exception cref="ContentException">A syntax error or a key given twice.</exception>

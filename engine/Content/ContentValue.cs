@@ -28,9 +28,8 @@ public readonly struct ContentValue
     public static T Parse<T>(string json, string file, Func<ContentValue, T> read)
     {
         var errors = new List<ContentError>();
-        var root = ContentReader.Parse(json, file, errors);
-        if (root is null || errors.Count > 0)
-            throw new InvalidDataException($"{file}: not valid JSON: {(errors.Count > 0 ? errors[0].ToString() : "no value")}");
+        var root = ContentReader.Parse(json, file, errors, "not valid JSON");
+        if (root is null || errors.Count > 0) throw new InvalidDataException(ContentReader.Describe(errors, file));
         try
         {
             return read(new ContentValue(root, file, ""));

@@ -119,9 +119,8 @@ public sealed class PhysicsSettings
     public static PhysicsSettings Parse(string json, string sourceName = "physics settings")
     {
         var errors = new List<ContentError>();
-        var root = ContentReader.Parse(json, sourceName, errors);
-        if (root is null || errors.Count > 0)
-            throw new InvalidDataException($"{sourceName}: not valid JSON: {(errors.Count > 0 ? errors[0].ToString() : "no value")}");
+        var root = ContentReader.Parse(json, sourceName, errors, "not valid JSON");
+        if (root is null || errors.Count > 0) throw new InvalidDataException(ContentReader.Describe(errors, sourceName));
         var settings = Read(root, sourceName, errors);
         if (errors.Count > 0)
         {
