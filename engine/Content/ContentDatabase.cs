@@ -107,12 +107,12 @@ public sealed partial class ContentDatabase : ISceneSource
         foreach (var a in db._assetOrder)
             a.Fields = vc.CompileFields(a.Source, a.Instance.GetType(), new Site(a.File, null, null, null, a.Name, ""), k => k is "type" or "name");
 
-        // Assets are shared and set once; their template references build prototypes now. The assets of files that
-        // already have problems are left out, so that one start-up still lists their own checks' findings elsewhere
-        // without echoing what is already reported.
+        // Assets are shared and set once; their template references build prototypes now, and their own checks look
+        // at one another. Problems of scenes, graphs and other formats do not hold them back, so one start-up lists
+        // those and the checks' findings together; a broken asset or template does (the checks would only echo it).
         var broken = errors.Select(e => e.File).ToHashSet(StringComparer.Ordinal);
-        // A broken template cannot be built, so assets that might name one wait until it is mended.
-        var sound = db._templates.Values.Any(t => broken.Contains(t.File.Path)) ? [] : db._assetOrder.Where(a => !broken.Contains(a.File.Path)).ToList();
+        var sound = db._templates.Values.Any(t => broken.Contains(t.File.Path)) || db._assetOrder.Any(a => broken.Contains(a.File.Path))
+            ? [] : db._assetOrder;
         foreach (var a in sound)
         {
             foreach (var f in a.Fields)
@@ -127,9 +127,9 @@ public sealed partial class ContentDatabase : ISceneSource
                 }
             }
         }
+        if (sound.Count > 0 && errors.Any(e => e.Asset is not null)) sound = [];
         foreach (var a in sound)
         {
-            if (errors.Any(e => e.File == a.File.Path && e.Asset == a.Name)) continue;
             if (a.Instance is IContentValidated validated) Validate(validated, a, errors);
             if (a.Instance is IContentChecked checkedAsset) Check(checkedAsset, a, db, errors);
         }

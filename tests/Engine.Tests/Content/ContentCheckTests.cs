@@ -70,6 +70,25 @@ public class ContentCheckTests
     }
 
     [Fact]
+    public void Asset_checks_run_in_the_same_load_as_other_files_errors_but_wait_for_broken_assets()
+    {
+        var withScene = FromFilesFails(
+            ("databases/a.json", """{"type": "CheckedTable", "keys": []}"""),
+            ("scenes/S.json", """{"objects": [{"name": "A", "colour": 1}]}"""));
+        Assert.Equal(
+        [
+            "content/databases/a.json:1: asset 'a': 'keys' is empty",
+            "content/scenes/S.json:1: object 'A': unknown key 'colour'",
+        ], withScene.Errors.Select(x => x.ToString()));
+
+        // Another asset's check might read the broken one's unset fields: it waits until that is mended.
+        var withAsset = FromFilesFails(
+            ("databases/a.json", """{"type": "CheckedTable", "keys": []}"""),
+            ("databases/b.json", """{"type": "CheckedTable", "kes": [1]}"""));
+        Assert.Equal(["content/databases/b.json:1: asset 'b': unknown field 'kes' (did you mean 'keys'?)"], withAsset.Errors.Select(x => x.ToString()));
+    }
+
+    [Fact]
     public void A_registered_format_reads_its_folder_and_reports_like_the_others()
     {
         ContentFormats.Register(new NoteFormat());
