@@ -1,3 +1,5 @@
+using Engine.Content;
+
 namespace Engine.Animation;
 
 /// <summary>
@@ -24,9 +26,14 @@ public static class AnimatorControllerLoader
 
     /// <summary>Parses a controller; it is named after <paramref name="fileName"/> without folder and extension.</summary>
     public static AnimatorController Parse(string json, string fileName) =>
-        ContentJson.Parse(json, fileName, root => Read(root, Path.GetFileNameWithoutExtension(fileName)));
+        ContentValue.Parse(json, fileName, root => Read(root, Path.GetFileNameWithoutExtension(fileName)));
 
-    private static AnimatorController Read(ContentJson root, string name)
+    /// <summary>Reads a controller file the content reader has parsed.</summary>
+    /// <exception cref="ContentValueException">The first problem, with its field path and line.</exception>
+    public static AnimatorController FromContent(ContentNode root, string fileName) =>
+        Read(new ContentValue(root, fileName, ""), Path.GetFileNameWithoutExtension(fileName));
+
+    private static AnimatorController Read(ContentValue root, string name)
     {
         root.AllowOnly("parameters", "defaultState", "states", "anyStateTransitions");
 
@@ -83,7 +90,7 @@ public static class AnimatorControllerLoader
         return new AnimatorController(name, parameters, states, anyState, defaultState);
     }
 
-    private static AnimatorState ReadState(ContentJson s, List<AnimatorParameter> parameters, List<string> stateNames)
+    private static AnimatorState ReadState(ContentValue s, List<AnimatorParameter> parameters, List<string> stateNames)
     {
         s.AllowOnly("name", "speed", "speedParameter", "clip", "pose", "transitions");
         var clip = s.Required("clip");
@@ -121,7 +128,7 @@ public static class AnimatorControllerLoader
         };
     }
 
-    private static StatePose ReadPose(ContentJson p, List<AnimatorParameter> parameters)
+    private static StatePose ReadPose(ContentValue p, List<AnimatorParameter> parameters)
     {
         p.AllowOnly("bob", "recoil", "fall");
         var pose = new StatePose();
@@ -158,7 +165,7 @@ public static class AnimatorControllerLoader
         return pose;
     }
 
-    private static AnimatorTransition ReadTransition(ContentJson t, List<AnimatorParameter> parameters, List<string> stateNames, bool fromAnyState)
+    private static AnimatorTransition ReadTransition(ContentValue t, List<AnimatorParameter> parameters, List<string> stateNames, bool fromAnyState)
     {
         if (fromAnyState) t.AllowOnly("to", "conditions", "exitTime", "duration", "canTransitionToSelf");
         else t.AllowOnly("to", "conditions", "exitTime", "duration");
@@ -178,7 +185,7 @@ public static class AnimatorControllerLoader
         };
     }
 
-    private static AnimatorCondition ReadCondition(ContentJson c, List<AnimatorParameter> parameters)
+    private static AnimatorCondition ReadCondition(ContentValue c, List<AnimatorParameter> parameters)
     {
         c.AllowOnly("parameter", "mode", "value");
         var index = FindParameter(c.Required("parameter"), parameters, null);
@@ -200,7 +207,7 @@ public static class AnimatorControllerLoader
         return new AnimatorCondition(index, mode, value);
     }
 
-    private static int FindParameter(ContentJson node, List<AnimatorParameter> parameters, AnimatorParameterType? type)
+    private static int FindParameter(ContentValue node, List<AnimatorParameter> parameters, AnimatorParameterType? type)
     {
         var name = node.AsString();
         var index = parameters.FindIndex(p => p.Name == name);
@@ -208,4 +215,13 @@ public static class AnimatorControllerLoader
         if (type is { } t && parameters[index].Type != t) throw node.Error($"'{name}' is not a {t.ToString().ToLowerInvariant()} parameter");
         return index;
     }
+}
+
+/// <summary>content/animators: one controller a file, an asset named after the file.</summary>
+internal sealed class AnimatorContentFormat : IContentFormat
+{
+    public string Folder => "animators";
+
+    public void Read(ContentFormatFile file) =>
+        file.AddAsset(AnimatorControllerLoader.FromContent(file.Root, file.Path), file.Root.Line);
 }

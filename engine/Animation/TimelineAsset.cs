@@ -67,17 +67,24 @@ public sealed class TimelineAsset : Asset
     /// <summary>Parses a timeline. With <paramref name="resolveClip"/> (for example <see cref="AudioClipLibrary.Get"/>) every
     /// audio track's clip must exist; without it, audio tracks keep only the clip name and stay silent.</summary>
     public static TimelineAsset Parse(string json, string fileName, Func<string, AudioClip?>? resolveClip = null) =>
-        ContentJson.Parse(json, fileName, root =>
-        {
-            root.AllowOnly("duration", "tracks");
-            var duration = root.Positive("duration", null, allowZero: true);
-            var tracks = new List<TimelineTrack>();
-            if (root.Optional("tracks") is { } list)
-                foreach (var t in list.Items()) tracks.Add(ReadTrack(t, duration, resolveClip));
-            return new TimelineAsset(System.IO.Path.GetFileNameWithoutExtension(fileName), duration, tracks);
-        });
+        ContentValue.Parse(json, fileName, root => Read(root, fileName, resolveClip));
 
-    private static TimelineTrack ReadTrack(ContentJson t, float duration, Func<string, AudioClip?>? resolveClip)
+    /// <summary>Reads a timeline file the content reader has parsed.</summary>
+    /// <exception cref="ContentValueException">The first problem, with its field path and line.</exception>
+    public static TimelineAsset FromContent(ContentNode root, string fileName, Func<string, AudioClip?>? resolveClip) =>
+        Read(new ContentValue(root, fileName, ""), fileName, resolveClip);
+
+    private static TimelineAsset Read(ContentValue root, string fileName, Func<string, AudioClip?>? resolveClip)
+    {
+        root.AllowOnly("duration", "tracks");
+        var duration = root.Positive("duration", null, allowZero: true);
+        var tracks = new List<TimelineTrack>();
+        if (root.Optional("tracks") is { } list)
+            foreach (var t in list.Items()) tracks.Add(ReadTrack(t, duration, resolveClip));
+        return new TimelineAsset(System.IO.Path.GetFileNameWithoutExtension(fileName), duration, tracks);
+    }
+
+    private static TimelineTrack ReadTrack(ContentValue t, float duration, Func<string, AudioClip?>? resolveClip)
     {
         t.RequireObject();
         var type = t.String("type");
@@ -135,12 +142,24 @@ public sealed class TimelineAsset : Asset
         }
     }
 
-    private static (float start, float end) Span(ContentJson t, float duration)
+    private static (float start, float end) Span(ContentValue t, float duration)
     {
         var start = t.Positive("start", 0f, allowZero: true);
         var end = t.Positive("end", duration, allowZero: true);
         if (end < start) throw t.Required("end").Error("must not be before start");
         if (end > duration) throw t.Required("end").Error($"is after the timeline's end ({duration} s)");
         return (start, end);
+    }
+}
+
+/// <summary>content/timelines: one timeline a file, an asset named after the file; its clips are clips of the audio folder.</summary>
+internal sealed class TimelineContentFormat : IContentFormat
+{
+    public string Folder => "timelines";
+
+    public void Read(ContentFormatFile file)
+    {
+        var db = file.Database;
+        file.AddAsset(TimelineAsset.FromContent(file.Root, file.Path, name => db.TryGetAsset<AudioClip>(name, out var clip) ? clip : null), file.Root.Line);
     }
 }

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Engine.Animation;
+using Engine.Content;
 
 namespace Engine.Audio;
 
@@ -48,21 +48,34 @@ public sealed class AudioClipLibrary
 
     /// <summary>The clip descriptions of a file, checked but not rendered.</summary>
     public static IReadOnlyList<ClipDescription> ParseDescriptions(string json, string fileName) =>
-        ContentJson.Parse(json, fileName, root =>
-        {
-            root.AllowOnly("clips");
-            var list = new List<ClipDescription>();
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var node in root.Required("clips").Items())
-            {
-                var clip = ReadClip(node);
-                if (!seen.Add(clip.Name)) throw node.Error($"a clip named '{clip.Name}' is defined twice");
-                list.Add(clip);
-            }
-            return list;
-        });
+        ContentValue.Parse(json, fileName, ReadDescriptions);
 
-    private static ClipDescription ReadClip(ContentJson node)
+    /// <summary>The clip descriptions of a file the content reader has parsed, with the line each one starts on.</summary>
+    /// <exception cref="ContentValueException">The first problem, with its field path and line.</exception>
+    public static IReadOnlyList<(ClipDescription Clip, int Line)> FromContent(ContentNode root, string fileName)
+    {
+        var list = ReadDescriptions(new ContentValue(root, fileName, ""));
+        var clips = root["clips"]!.Items;
+        var result = new List<(ClipDescription, int)>(list.Count);
+        for (var i = 0; i < list.Count; i++) result.Add((list[i], clips[i].Line));
+        return result;
+    }
+
+    private static IReadOnlyList<ClipDescription> ReadDescriptions(ContentValue root)
+    {
+        root.AllowOnly("clips");
+        var list = new List<ClipDescription>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var node in root.Required("clips").Items())
+        {
+            var clip = ReadClip(node);
+            if (!seen.Add(clip.Name)) throw node.Error($"a clip named '{clip.Name}' is defined twice");
+            list.Add(clip);
+        }
+        return list;
+    }
+
+    private static ClipDescription ReadClip(ContentValue node)
     {
         node.AllowOnly("name", "volume", "loop", "length", "tempo", "layers");
         var name = node.String("name");
@@ -81,7 +94,7 @@ public sealed class AudioClipLibrary
         };
     }
 
-    private static SynthLayer ReadLayer(ContentJson node, float clipTempo)
+    private static SynthLayer ReadLayer(ContentValue node, float clipTempo)
     {
         node.AllowOnly("wave", "frequency", "sweepTo", "start", "duration", "volume", "envelope", "duty", "vibrato",
             "lowPass", "seed", "notes", "tempo");
@@ -131,7 +144,7 @@ public sealed class AudioClipLibrary
     private static readonly int[] Semitones = [9, 11, 0, 2, 4, 5, 7]; // A B C D E F G
 
     /// <summary>Parses "C4 E4:0.5 R:2 | G#3" into notes.</summary>
-    internal static IReadOnlyList<SynthNote> ParseNotes(ContentJson node)
+    internal static IReadOnlyList<SynthNote> ParseNotes(ContentValue node)
     {
         var text = node.AsString();
         var notes = new List<SynthNote>();
@@ -163,5 +176,34 @@ public sealed class AudioClipLibrary
             return null;
         var midi = (octave + 1) * 12 + semitone;
         return 440f * MathF.Pow(2f, (midi - 69) / 12f);
+    }
+}
+
+/// <summary>content/audio: sound descriptions, each clip an asset named by its "name".</summary>
+internal sealed class AudioContentFormat : IContentFormat
+{
+    public string Folder => "audio";
+
+    public void Read(ContentFormatFile file)
+    {
+        var clips = AudioClipLibrary.FromContent(file.Root, file.Path);
+        // Synthesis is most of the content's load time; clips are independent and seeded, so they render side by side.
+        var rendered = new (AudioClip? Clip, string? Error)[clips.Count];
+        Parallel.For(0, clips.Count, i =>
+        {
+            try
+            {
+                rendered[i] = (AudioSynth.Render(clips[i].Clip), null);
+            }
+            catch (InvalidDataException e)
+            {
+                rendered[i] = (null, e.Message);
+            }
+        });
+        for (var i = 0; i < clips.Count; i++)
+        {
+            if (rendered[i].Clip is { } clip) file.AddAsset(clip, clips[i].Line);
+            else file.Error(clips[i].Line, null, null, rendered[i].Error!);
+        }
     }
 }

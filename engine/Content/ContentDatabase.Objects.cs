@@ -39,7 +39,7 @@ public sealed partial class ContentDatabase
         if (node["name"] is { } n)
         {
             if (n.String is { Length: > 0 } s) name = s;
-            else Add(errors, file, n.Line, null, $"field 'name': expected an asset name, found {n.Describe()}");
+            else Add(errors, file, n.Line, null, $"expected an asset name, found {n.Describe()}", field: "name");
         }
         if (name is null)
         {
@@ -49,13 +49,13 @@ public sealed partial class ContentDatabase
         var where = (ContentError e) => e with { Asset = name };
         if (node["type"] is not { } typeNode || typeNode.String is not { } typeName)
         {
-            errors.Add(where(new ContentError(file.Path, node.Line, null, null, "type", "an asset needs a \"type\"")));
+            errors.Add(where(new ContentError(file.Path, node.Line, null, null, null, "an asset needs a \"type\"")));
             return;
         }
         var type = ContentTypes.Resolve(typeName, typeof(Asset), out var error);
         if (type is null)
         {
-            errors.Add(where(new ContentError(file.Path, typeNode.Line, null, null, "type", error!)));
+            errors.Add(where(new ContentError(file.Path, typeNode.Line, null, null, null, error!)));
             return;
         }
         if (_assets.TryGetValue(name, out var existing))
@@ -116,12 +116,12 @@ public sealed partial class ContentDatabase
         if (node.TryGetProperty("name", out var np))
         {
             if (np.Value.String is { Length: > 0 } s && !s.Contains('/')) n.Name = s;
-            else Add(errors, file, np.Line, null, $"field 'name': expected a name without '/', found {np.Value.Describe()}", field: "name");
+            else Add(errors, file, np.Line, null, $"expected a name without '/', found {np.Value.Describe()}", field: "name");
         }
         if (node.TryGetProperty("template", out var tp))
         {
-            if (tp.Value.String is not { } tname) Add(errors, file, tp.Line, n.Name, $"field 'template': expected a template name, found {tp.Value.Describe()}", field: "template");
-            else if (!_templates.TryGetValue(tname, out var entry)) Add(errors, file, tp.Line, n.Name, $"unknown template '{tname}'" + Hint(tname, _templates.Keys), field: "template");
+            if (tp.Value.String is not { } tname) Add(errors, file, tp.Line, n.Name, $"expected a template name, found {tp.Value.Describe()}", field: "template");
+            else if (!_templates.TryGetValue(tname, out var entry)) Add(errors, file, tp.Line, n.Name, $"unknown template '{tname}'" + Hint(tname, _templates.Keys));
             else
             {
                 n.Template = entry;
@@ -269,7 +269,7 @@ public sealed partial class ContentDatabase
                 if (state.TryGetValue(inner, out var s) && s == 1)
                 {
                     var loop = string.Join(" -> ", path.Skip(path.IndexOf(inner)).Select(x => x.Name).Append(inner.Name));
-                    Add(errors, n.File, n.TemplateLine, n.Path, $"template '{inner.Name}' contains itself ({loop})", field: "template");
+                    Add(errors, n.File, n.TemplateLine, n.Path, $"template '{inner.Name}' contains itself ({loop})");
                     n.Template = null;
                     n.Name ??= inner.Name;
                 }

@@ -31,61 +31,72 @@ public sealed partial class ContentDatabase : ISceneSource
     public IReadOnlyCollection<string> TemplateNames => _templates.Keys;
     public IReadOnlyCollection<string> AssetNames => _assets.Keys;
 
-    /// <summary>Reads and checks every scene, template and asset under <paramref name="contentRoot"/>.</summary>
+    /// <summary>The physics layers and matrix of settings/physics.json, or null when the folder has none.</summary>
+    public Engine.Physics.PhysicsSettings? Physics { get; internal set; }
+
+    /// <summary>Reads and checks every scene, template, asset and file of a registered format under
+    /// <paramref name="contentRoot"/>. <paramref name="requiredFiles"/> (paths inside the folder, such as
+    /// "settings/physics.json") are errors when absent.</summary>
     /// <exception cref="ContentException">Listing every problem found, with file and line.</exception>
-    public static ContentDatabase Load(string contentRoot)
+    public static ContentDatabase Load(string contentRoot, params string[] requiredFiles)
     {
         var full = Path.GetFullPath(contentRoot);
         if (!Directory.Exists(full)) throw new DirectoryNotFoundException($"Content folder '{contentRoot}' does not exist");
         var files = new List<(string, byte[])>();
-        foreach (var folder in AssetFolders.Concat(FormatFolders).Prepend(TemplatesFolder).Prepend(ScenesFolder))
+        var formats = ContentFormats.All;
+        foreach (var folder in AssetFolders.Concat(formats.Select(f => f.Folder)).Prepend(TemplatesFolder).Prepend(ScenesFolder))
         {
             var dir = Path.Combine(full, folder);
             if (!Directory.Exists(dir)) continue;
             foreach (var path in Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories))
                 files.Add((Path.GetRelativePath(full, path).Replace('\\', '/'), File.ReadAllBytes(path)));
         }
-        return Load(Path.GetFileName(Path.TrimEndingDirectorySeparator(full)), files);
+        return Load(Path.GetFileName(Path.TrimEndingDirectorySeparator(full)), files, formats, requiredFiles);
     }
 
     /// <summary>Loads files given as text, keyed by their path inside the content folder ("scenes/Hub.json").</summary>
-    public static ContentDatabase LoadFiles(string rootName, IEnumerable<KeyValuePair<string, string>> files) =>
-        Load(rootName, files.Select(kv => (kv.Key, Encoding.UTF8.GetBytes(kv.Value))));
+    public static ContentDatabase LoadFiles(string rootName, IEnumerable<KeyValuePair<string, string>> files, params string[] requiredFiles) =>
+        Load(rootName, files.Select(kv => (kv.Key, Encoding.UTF8.GetBytes(kv.Value))), ContentFormats.All, requiredFiles);
 
-    private static ContentDatabase Load(string rootName, IEnumerable<(string path, byte[] bytes)> files)
+    private static ContentDatabase Load(string rootName, IEnumerable<(string path, byte[] bytes)> files, IReadOnlyList<IContentFormat> formats, string[] requiredFiles)
     {
         var db = new ContentDatabase(rootName);
         var errors = new List<ContentError>();
         var vc = new ValueCompiler(db, errors);
         var assetFiles = new List<SourceFile>();
-        var formatFiles = new List<(string folder, SourceFile file, byte[] bytes)>();
+        var formatFiles = new List<(IContentFormat format, SourceFile file)>();
+        var present = new HashSet<string>(StringComparer.Ordinal);
 
         foreach (var (path, bytes) in files.OrderBy(f => f.path, StringComparer.Ordinal))
         {
+            present.Add(path);
             var shown = $"{rootName}/{path}";
             var folder = path.Split('/')[0];
             var name = Path.GetFileNameWithoutExtension(path);
             var isScene = folder == ScenesFolder;
             var isTemplate = folder == TemplatesFolder;
             var isAsset = AssetFolders.Contains(folder);
-            var isFormat = FormatFolders.Contains(folder);
-            if (!isScene && !isTemplate && !isAsset && !isFormat) continue;
-            var file = new SourceFile(shown, ContentJson.Parse(bytes, shown, errors));
+            var format = formats.FirstOrDefault(f => f.Folder == folder);
+            if (!isScene && !isTemplate && !isAsset && format is null) continue;
+            var file = new SourceFile(shown, ContentReader.Parse(bytes, shown, errors));
             if (isScene && !db._scenes.TryAdd(name, new SceneEntry(name, file)))
                 errors.Add(new ContentError(shown, 0, null, null, null, $"scene '{name}' is also defined in {db._scenes[name].File.Path}"));
             if (isTemplate && !db._templates.TryAdd(name, new TemplateEntry(name, file)))
                 errors.Add(new ContentError(shown, 0, null, null, null, $"template '{name}' is also defined in {db._templates[name].File.Path}"));
             if (isAsset) assetFiles.Add(file);
-            if (isFormat) formatFiles.Add((folder, file, bytes));
+            if (format is not null) formatFiles.Add((format, file));
         }
+        foreach (var required in requiredFiles)
+            if (!present.Contains(required)) errors.Add(new ContentError($"{rootName}/{required}", 0, null, null, null, "the file is missing"));
 
         foreach (var file in assetFiles) db.IndexAssets(file, errors);
-        foreach (var folder in FormatFolders)
-            foreach (var (f, file, bytes) in formatFiles)
-                if (f == folder) db.ReadFormatFile(folder, file, bytes, errors);
+        foreach (var format in formats)
+            foreach (var (f, file) in formatFiles)
+                if (f == format) db.ReadFormatFile(format, file, errors);
         foreach (var t in db._templates.Values) db.ReadTemplate(t, errors, vc);
         foreach (var s in db._scenes.Values) db.ReadScene(s, errors, vc);
         db.BreakTemplateCycles(errors);
+        db.Lint(errors);
         foreach (var t in db._templates.Values)
             if (t.Root is not null) db.CompileFields(t.Root, new FileScope(t.File, [t.Root], isTemplate: true), vc);
         foreach (var s in db._scenes.Values)
@@ -95,10 +106,14 @@ public sealed partial class ContentDatabase : ISceneSource
         }
         foreach (var a in db._assetOrder)
             a.Fields = vc.CompileFields(a.Source, a.Instance.GetType(), new Site(a.File, null, null, null, a.Name, ""), k => k is "type" or "name");
-        Check(errors);
 
-        // Assets are shared and set once; their template references build prototypes now.
-        foreach (var a in db._assetOrder)
+        // Assets are shared and set once; their template references build prototypes now, and their own checks look
+        // at one another. Problems of scenes, graphs and other formats do not hold them back, so one start-up lists
+        // those and the checks' findings together; a broken asset or template does (the checks would only echo it).
+        var broken = errors.Select(e => e.File).ToHashSet(StringComparer.Ordinal);
+        var sound = db._templates.Values.Any(t => broken.Contains(t.File.Path)) || db._assetOrder.Any(a => broken.Contains(a.File.Path))
+            ? [] : db._assetOrder;
+        foreach (var a in sound)
         {
             foreach (var f in a.Fields)
             {
@@ -108,13 +123,16 @@ public sealed partial class ContentDatabase : ISceneSource
                 }
                 catch (Exception e)
                 {
-                    errors.Add(new ContentError(a.File.Path, a.Source.Line, null, null, f.Field.Name, $"field '{f.Field.Name}': {Inner(e).Message}") { Asset = a.Name });
+                    errors.Add(new ContentError(a.File.Path, a.Source.Line, null, null, f.Field.Name, Inner(e).Message) { Asset = a.Name });
                 }
             }
         }
-        Check(errors);
-        foreach (var a in db._assetOrder)
+        if (sound.Count > 0 && errors.Any(e => e.Asset is not null)) sound = [];
+        foreach (var a in sound)
+        {
             if (a.Instance is IContentValidated validated) Validate(validated, a, errors);
+            if (a.Instance is IContentChecked checkedAsset) Check(checkedAsset, a, db, errors);
+        }
         Check(errors);
         return db;
     }
@@ -125,6 +143,18 @@ public sealed partial class ContentDatabase : ISceneSource
         {
             foreach (var message in validated.Validate())
                 errors.Add(new ContentError(a.File.Path, a.Source.Line, null, null, null, message) { Asset = a.Name });
+        }
+        catch (Exception e)
+        {
+            errors.Add(new ContentError(a.File.Path, a.Source.Line, null, null, null, $"its check failed: {e.Message}") { Asset = a.Name });
+        }
+    }
+
+    private static void Check(IContentChecked asset, AssetEntry a, ContentDatabase db, List<ContentError> errors)
+    {
+        try
+        {
+            asset.Check(new ContentCheck(db, a.File.Path, a.Name, a.Source, errors));
         }
         catch (Exception e)
         {

@@ -81,10 +81,50 @@ public sealed class ContentNode
         return false;
     }
 
+    /// <summary>The value of key <paramref name="name"/> of an object node.</summary>
+    public bool TryGetValue(string name, out ContentNode value)
+    {
+        foreach (var p in Properties)
+            if (p.Name == name)
+            {
+                value = p.Value;
+                return true;
+            }
+        value = null!;
+        return false;
+    }
+
     public bool TryGetDouble(out double value)
     {
         value = 0;
         return Kind == ContentNodeKind.Number && double.TryParse(_text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+    }
+
+    /// <summary>The value at a field path below this node ("states[2].clip.length"), or the deepest part of it that exists,
+    /// so a message about a value can point at its line.</summary>
+    public ContentNode Find(string path)
+    {
+        var node = this;
+        if (path.Length == 0) return node;
+        foreach (var part in path.Split('.'))
+        {
+            var bracket = part.IndexOf('[');
+            var key = bracket < 0 ? part : part[..bracket];
+            if (key.Length > 0)
+            {
+                if (node[key] is not { } child) return node;
+                node = child;
+            }
+            while (bracket >= 0)
+            {
+                var close = part.IndexOf(']', bracket);
+                if (close < 0 || !int.TryParse(part.AsSpan(bracket + 1, close - bracket - 1), out var index)
+                    || index < 0 || index >= node.Items.Count) return node;
+                node = node.Items[index];
+                bracket = part.IndexOf('[', close);
+            }
+        }
+        return node;
     }
 
     /// <summary>"a string", "an array" ... for messages.</summary>

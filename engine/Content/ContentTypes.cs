@@ -13,7 +13,17 @@ public static class ContentTypes
     private static readonly HashSet<Assembly> Registered = new();
     private static readonly Dictionary<string, Type> Aliases = new(StringComparer.Ordinal);
     private static Dictionary<string, List<Type>>? _byName;
-    private static int _assemblyCount;
+
+    static ContentTypes()
+    {
+        // Built once and again only when an assembly that can hold content types arrives, not for every assembly
+        // the runtime loads lazily while content is read.
+        AppDomain.CurrentDomain.AssemblyLoad += (_, e) =>
+        {
+            if (!ReferencesEngine(e.LoadedAssembly)) return;
+            lock (Gate) _byName = null;
+        };
+    }
 
     /// <summary>Makes the types of <paramref name="assembly"/> findable even if nothing has loaded it yet.</summary>
     public static void RegisterAssembly(Assembly assembly)
@@ -49,7 +59,7 @@ public static class ContentTypes
         var matches = new List<Type>();
         if (candidates is not null)
             foreach (var t in candidates)
-                if (baseType.IsAssignableFrom(t) && t != baseType && !matches.Contains(t)) matches.Add(t);
+                if (IsCreatable(t) && baseType.IsAssignableFrom(t) && t != baseType && !matches.Contains(t)) matches.Add(t);
 
         // A full name is never ambiguous with a simple one.
         foreach (var t in matches)
@@ -75,14 +85,24 @@ public static class ContentTypes
     {
         List<string> names;
         lock (Gate)
-            names = Index().Where(kv => kv.Value.Exists(t => baseType.IsAssignableFrom(t) && t.Name == kv.Key)).Select(kv => kv.Key).ToList();
+            names = Index().Where(kv => kv.Value.Exists(t => IsCreatable(t) && baseType.IsAssignableFrom(t) && t.Name == kv.Key)).Select(kv => kv.Key).ToList();
         return ContentNames.Closest(name, names);
+    }
+
+    private static bool IsCreatable(Type t) => t.IsClass && !t.IsAbstract;
+
+    /// <summary>Every type (abstract ones, interfaces and enums too) called <paramref name="name"/>, by simple or full
+    /// name (nested types also as "Outer.Inner"), for loaders with rules of their own, such as the graph loader.</summary>
+    internal static IReadOnlyList<Type> Named(string name)
+    {
+        lock (Gate)
+            return Index().TryGetValue(name, out var list) ? list.ToArray() : [];
     }
 
     private static Dictionary<string, List<Type>> Index()
     {
+        if (_byName is not null) return _byName;
         var loaded = AppDomain.CurrentDomain.GetAssemblies();
-        if (_byName is not null && loaded.Length == _assemblyCount) return _byName;
         var engine = typeof(ContentTypes).Assembly;
         var assemblies = new HashSet<Assembly>(Registered);
         foreach (var a in loaded)
@@ -106,12 +126,12 @@ public static class ContentTypes
         {
             foreach (var t in TypesOf(a))
             {
-                if (!t.IsClass || t.IsAbstract || t.IsGenericTypeDefinition || t.FullName is null) continue;
+                if (t.IsGenericTypeDefinition || t.FullName is null) continue;
                 AddName(index, t.Name, t);
                 AddName(index, t.FullName, t);
+                if (t.IsNested) AddName(index, t.FullName.Replace('+', '.'), t);
             }
         }
-        _assemblyCount = AppDomain.CurrentDomain.GetAssemblies().Length;
         return _byName = index;
     }
 

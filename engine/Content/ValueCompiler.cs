@@ -31,8 +31,7 @@ internal sealed partial class ValueCompiler
     }
 
     public void Error(in Site site, int line, string message, bool withField = true) =>
-        _errors.Add(new ContentError(site.File.Path, line, site.Object, site.Component, site.Field == "" ? null : site.Field,
-            withField && site.Field != "" ? $"field '{site.Field}': {message}" : message) { Asset = site.Asset });
+        _errors.Add(new ContentError(site.File.Path, line, site.Object, site.Component, withField && site.Field != "" ? site.Field : null, message) { Asset = site.Asset });
 
     private ValuePlan? Fail(in Site site, ContentNode node, string message)
     {
@@ -68,7 +67,7 @@ internal sealed partial class ValueCompiler
         {
             try
             {
-                return new ConstantPlan(converter(node, new ContentContext(_db, site.File.Path, site.Field, type)));
+                return new ConstantPlan(converter(node, new ContentContext(_db, site.File.Path, site.Field, type, node.Line)));
             }
             catch (Exception e)
             {

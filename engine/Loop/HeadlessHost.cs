@@ -43,8 +43,11 @@ public sealed class HeadlessHost : IDisposable
     {
         runtime.SetModule(content);
         runtime.Scenes.AddSource(content);
-        var physics = Path.Combine(contentRoot, Engine.Physics.PhysicsSettings.ContentPath);
-        if (File.Exists(physics)) Engine.Physics.Physics.Settings = Engine.Physics.PhysicsSettings.Load(physics);
+        // Read and checked with the rest of the content; content built from files in memory may take the folder's.
+        var physics = content.Physics;
+        var file = Path.Combine(contentRoot, Engine.Physics.PhysicsSettings.ContentPath);
+        if (physics is null && File.Exists(file)) physics = Engine.Physics.PhysicsSettings.Load(file);
+        if (physics is not null) Engine.Physics.Physics.Settings = physics;
     }
 
     /// <summary>Loads a scene and runs frames until it has finished loading.</summary>

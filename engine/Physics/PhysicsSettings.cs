@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Text.Json;
+using Engine.Content;
 
 namespace Engine.Physics;
 
@@ -115,100 +115,152 @@ public sealed class PhysicsSettings
     /// "onlyWith": { "Gem": ["Player"] }, "gravity": [0, -9.81, 0], "queriesHitTriggers": true }</c>.
     /// "ignore" switches pairs off, "onlyWith" leaves a layer colliding with the listed layers only.
     /// </summary>
+    /// <exception cref="InvalidDataException">The first problem, starting with <paramref name="sourceName"/>.</exception>
     public static PhysicsSettings Parse(string json, string sourceName = "physics settings")
     {
-        var settings = new PhysicsSettings();
-        JsonDocument doc;
-        try
+        var errors = new List<ContentError>();
+        var root = ContentReader.Parse(json, sourceName, errors, "not valid JSON");
+        if (root is null || errors.Count > 0) throw new InvalidDataException(ContentReader.Describe(errors, sourceName));
+        var settings = Read(root, sourceName, errors);
+        if (errors.Count > 0)
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{sourceName}: not valid JSON: {e.Message}", e);
-        }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{sourceName}: expected an object");
-            foreach (var prop in root.EnumerateObject())
-            {
-                switch (prop.Name)
-                {
-                    case "layers": ReadLayers(settings, prop.Value, sourceName); break;
-                    case "ignore": break;
-                    case "onlyWith": break;
-                    case "gravity": settings.Gravity = ReadVector(prop.Value, sourceName, "gravity"); break;
-                    case "queriesHitTriggers":
-                        if (prop.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
-                            throw new InvalidDataException($"{sourceName}: field 'queriesHitTriggers': expected true or false");
-                        settings.QueriesHitTriggers = prop.Value.GetBoolean();
-                        break;
-                    default: throw new InvalidDataException($"{sourceName}: unknown field '{prop.Name}'");
-                }
-            }
-            // Layer names first, so that the matrix can name them in any order of fields.
-            if (root.TryGetProperty("onlyWith", out var only)) ReadOnlyWith(settings, only, sourceName);
-            if (root.TryGetProperty("ignore", out var ignore)) ReadIgnore(settings, ignore, sourceName);
+            var e = errors[0];
+            throw new InvalidDataException(e.Field is null ? $"{sourceName}: {e.Message}" : $"{sourceName}: field '{e.Field}': {e.Message}");
         }
         return settings;
     }
 
-    private static void ReadLayers(PhysicsSettings s, JsonElement e, string src)
+    /// <summary>Reads a settings file the content reader has parsed; every problem is added to <paramref name="errors"/>.</summary>
+    public static PhysicsSettings Read(ContentNode root, string file, List<ContentError> errors)
     {
-        if (e.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{src}: field 'layers': expected an object of layer numbers to names");
-        s._names[0] = "";
-        foreach (var p in e.EnumerateObject())
+        var settings = new PhysicsSettings();
+        var r = new Reader(settings, file, errors);
+        if (!root.IsObject)
         {
-            if (!int.TryParse(p.Name, out var layer) || layer is < 0 or >= LayerCount)
-                throw new InvalidDataException($"{src}: field 'layers': '{p.Name}' is not a layer number from 0 to 31");
-            if (p.Value.ValueKind != JsonValueKind.String) throw new InvalidDataException($"{src}: field 'layers.{p.Name}': expected a name");
-            var name = p.Value.GetString()!;
-            if (name.Length > 0 && s.NameToLayer(name) >= 0)
-                throw new InvalidDataException($"{src}: field 'layers.{p.Name}': name '{name}' is used twice");
-            s._names[layer] = name;
+            r.Error(root, null, "expected an object");
+            return settings;
         }
-    }
-
-    private static int Layer(PhysicsSettings s, JsonElement e, string src, string field)
-    {
-        if (e.ValueKind != JsonValueKind.String) throw new InvalidDataException($"{src}: field '{field}': expected a layer name");
-        var layer = s.NameToLayer(e.GetString()!);
-        if (layer < 0) throw new InvalidDataException($"{src}: field '{field}': unknown layer '{e.GetString()}'");
-        return layer;
-    }
-
-    private static void ReadIgnore(PhysicsSettings s, JsonElement e, string src)
-    {
-        if (e.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"{src}: field 'ignore': expected a list of layer pairs");
-        foreach (var pair in e.EnumerateArray())
+        foreach (var prop in root.Properties)
         {
-            if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2)
-                throw new InvalidDataException($"{src}: field 'ignore': every entry must be a pair of layer names");
-            s.SetCollision(Layer(s, pair[0], src, "ignore"), Layer(s, pair[1], src, "ignore"), false);
+            switch (prop.Name)
+            {
+                case "layers": r.Layers(prop.Value); break;
+                case "ignore": break;
+                case "onlyWith": break;
+                case "gravity": r.Gravity(prop.Value); break;
+                case "queriesHitTriggers":
+                    if (prop.Value.Kind != ContentNodeKind.Bool) r.Error(prop.Value, "queriesHitTriggers", "expected true or false");
+                    else settings.QueriesHitTriggers = prop.Value.Bool;
+                    break;
+                default: r.Error(prop.Value, null, $"unknown field '{prop.Name}'"); break;
+            }
         }
+        // Layer names first, so that the matrix can name them in any order of fields.
+        if (root["onlyWith"] is { } only) r.OnlyWith(only);
+        if (root["ignore"] is { } ignore) r.Ignore(ignore);
+        return settings;
     }
 
-    private static void ReadOnlyWith(PhysicsSettings s, JsonElement e, string src)
+    private readonly struct Reader(PhysicsSettings s, string file, List<ContentError> errors)
     {
-        if (e.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{src}: field 'onlyWith': expected an object of layer names to lists of layer names");
-        foreach (var p in e.EnumerateObject())
+        public void Error(ContentNode at, string? field, string message) =>
+            errors.Add(new ContentError(file, at.Line, null, null, field, message));
+
+        public void Layers(ContentNode e)
         {
-            var layer = s.NameToLayer(p.Name);
-            if (layer < 0) throw new InvalidDataException($"{src}: field 'onlyWith': unknown layer '{p.Name}'");
-            if (p.Value.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"{src}: field 'onlyWith.{p.Name}': expected a list of layer names");
-            for (var other = 0; other < LayerCount; other++) s.SetCollision(layer, other, false);
-            foreach (var n in p.Value.EnumerateArray()) s.SetCollision(layer, Layer(s, n, src, $"onlyWith.{p.Name}"), true);
+            if (!e.IsObject)
+            {
+                Error(e, "layers", "expected an object of layer numbers to names");
+                return;
+            }
+            s._names[0] = "";
+            foreach (var p in e.Properties)
+            {
+                if (!int.TryParse(p.Name, out var layer) || layer is < 0 or >= LayerCount)
+                    Error(p.Value, "layers", $"'{p.Name}' is not a layer number from 0 to 31");
+                else if (p.Value.String is not { } name) Error(p.Value, $"layers.{p.Name}", "expected a name");
+                else if (name.Length > 0 && s.NameToLayer(name) >= 0) Error(p.Value, $"layers.{p.Name}", $"name '{name}' is used twice");
+                else s._names[layer] = name;
+            }
         }
-    }
 
-    private static Vector3 ReadVector(JsonElement e, string src, string field)
-    {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3)
-            throw new InvalidDataException($"{src}: field '{field}': expected [x, y, z]");
-        try { return new Vector3(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle()); }
-        catch (FormatException) { throw new InvalidDataException($"{src}: field '{field}': expected three numbers"); }
-        catch (InvalidOperationException) { throw new InvalidDataException($"{src}: field '{field}': expected three numbers"); }
+        private int Layer(ContentNode e, string field)
+        {
+            if (e.String is not { } name)
+            {
+                Error(e, field, "expected a layer name");
+                return -1;
+            }
+            var layer = s.NameToLayer(name);
+            if (layer < 0) Error(e, field, $"unknown layer '{name}'");
+            return layer;
+        }
+
+        public void Ignore(ContentNode e)
+        {
+            if (!e.IsArray)
+            {
+                Error(e, "ignore", "expected a list of layer pairs");
+                return;
+            }
+            foreach (var pair in e.Items)
+            {
+                if (!pair.IsArray || pair.Items.Count != 2)
+                {
+                    Error(pair, "ignore", "every entry must be a pair of layer names");
+                    continue;
+                }
+                var a = Layer(pair.Items[0], "ignore");
+                var b = Layer(pair.Items[1], "ignore");
+                if (a >= 0 && b >= 0) s.SetCollision(a, b, false);
+            }
+        }
+
+        public void OnlyWith(ContentNode e)
+        {
+            if (!e.IsObject)
+            {
+                Error(e, "onlyWith", "expected an object of layer names to lists of layer names");
+                return;
+            }
+            foreach (var p in e.Properties)
+            {
+                var layer = s.NameToLayer(p.Name);
+                if (layer < 0)
+                {
+                    Error(p.Value, "onlyWith", $"unknown layer '{p.Name}'");
+                    continue;
+                }
+                if (!p.Value.IsArray)
+                {
+                    Error(p.Value, $"onlyWith.{p.Name}", "expected a list of layer names");
+                    continue;
+                }
+                for (var other = 0; other < LayerCount; other++) s.SetCollision(layer, other, false);
+                foreach (var n in p.Value.Items)
+                    if (Layer(n, $"onlyWith.{p.Name}") is var with and >= 0) s.SetCollision(layer, with, true);
+            }
+        }
+
+        public void Gravity(ContentNode e)
+        {
+            if (!e.IsArray || e.Items.Count != 3)
+            {
+                Error(e, "gravity", "expected [x, y, z]");
+                return;
+            }
+            var v = new float[3];
+            for (var i = 0; i < 3; i++)
+            {
+                if (!e.Items[i].TryGetDouble(out var d))
+                {
+                    Error(e, "gravity", "expected three numbers");
+                    return;
+                }
+                v[i] = (float)d;
+            }
+            s.Gravity = new Vector3(v[0], v[1], v[2]);
+        }
     }
 
     /// <summary>The settings file of the content folder next to the program, or the built-in defaults when there is none.</summary>
@@ -216,5 +268,21 @@ public sealed class PhysicsSettings
     {
         var path = Path.Combine(AppContext.BaseDirectory, "content", ContentPath);
         return File.Exists(path) ? Load(path) : new PhysicsSettings();
+    }
+}
+
+/// <summary>content/settings: the physics layers and matrix (settings/physics.json), in force once the content is installed.</summary>
+internal sealed class PhysicsSettingsFormat : IContentFormat
+{
+    public string Folder => "settings";
+
+    public void Read(ContentFormatFile file)
+    {
+        // Other settings files belong to the formats that add them.
+        if (file.RelativePath != PhysicsSettings.ContentPath) return;
+        var errors = new List<ContentError>();
+        var settings = PhysicsSettings.Read(file.Root, file.Path, errors);
+        file.Errors(errors);
+        if (errors.Count == 0) file.Database.Physics = settings;
     }
 }

@@ -1,20 +1,26 @@
 using Brivex.Core.Runtime;
+using Brivex.ECS.Runtime;
 using Brivex.Graphs.Runtime;
 using Engine.Content;
+using Engine.Physics;
 
 namespace _Client_.Scripts;
 
 /// <summary>Reads the game's content with every assembly whose types content files may name.</summary>
 public static class GameContent
 {
+    /// <summary>Reads and checks every file of the content folder, graphs and settings included, and the rules an editor
+    /// would enforce on components: every problem of every file stops start-up together, as one <see cref="ContentException"/>.</summary>
     public static ContentDatabase Load(string contentRoot)
     {
         // Assemblies load lazily; make sure the type lookup sees the framework and the game.
         ContentTypes.RegisterAssembly(typeof(BxDatabase).Assembly);
         ContentTypes.RegisterAssembly(typeof(GameContent).Assembly);
-        var content = ContentDatabase.Load(contentRoot);
-        // Graph files name identifiers of the generated tables; a bad graph stops start-up like any content file.
-        BxGraphContent.LoadGraphs(contentRoot, typeof(GameContent).Assembly);
+        // Graph files name identifiers of the generated tables.
+        BxGraphContent.Prepare(typeof(GameContent).Assembly);
+        ContentRules.AddObjectRule(BxComponentRules.Problems);
+        var content = ContentDatabase.Load(contentRoot, PhysicsSettings.ContentPath);
+        BxGraphContent.Install(content);
         return content;
     }
 

@@ -1,7 +1,6 @@
 using System.Text;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Brivex.Core.Runtime;
+using Engine.Content;
 
 namespace Tools.Generate;
 
@@ -140,54 +139,28 @@ public static class TableGenerator
     public static BxDatabase LoadDatabase(Type databaseType, string json, string where)
     {
         var database = (BxDatabase)Activator.CreateInstance(databaseType, nonPublic: true)!;
+        var root = Parse(json, where);
+        if (root["name"]?.String is { } name) database.AssetName = name;
         try
         {
-            using var doc = JsonDocument.Parse(WithoutAssetReferences(json, databaseType), BxSerializedFields.DocumentOptions);
-            if (doc.RootElement.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String)
-                database.AssetName = name.GetString()!;
-            BxSerializedFields.Populate(database, doc.RootElement, where, "", TopLevelKeys);
+            // A field naming another asset links content the content loader resolves; no table reads it.
+            BxSerializedFields.Populate(database, root, where, "", TopLevelKeys, skipAssetNames: true);
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException)
+        catch (InvalidDataException e)
         {
-            throw new GenerationException(e is JsonException ? $"{where}: {e.Message}" : e.Message);
+            throw new GenerationException(e.Message);
         }
         RequireIds(database, where, "");
         return database;
     }
 
-    // A field naming another asset ("_prefabData": "Pool/Enemy") links content the content loader resolves; no
-    // table reads it, so the tables are made from the database without those names.
-    private static string WithoutAssetReferences(string json, Type databaseType)
+    // Through the content loader's reader, so a file reads here as it does at start-up.
+    private static ContentNode Parse(string json, string where)
     {
-        var root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        Strip(root, databaseType);
-        return root?.ToJsonString() ?? json;
-
-        static void Strip(JsonNode? node, Type type)
-        {
-            switch (node)
-            {
-                case JsonObject obj:
-                    foreach (var (member, value) in obj.ToList())
-                    {
-                        var field = Engine.Scenes.AuthoredFields.Find(type, member);
-                        if (field is null) continue;
-                        var fieldType = ElementType(field.FieldType);
-                        if (typeof(Engine.Content.Asset).IsAssignableFrom(fieldType) && value is JsonValue v && v.TryGetValue<string>(out _))
-                            obj.Remove(member);
-                        else if (value is JsonArray && fieldType != field.FieldType && typeof(Engine.Content.Asset).IsAssignableFrom(fieldType))
-                            obj.Remove(member);
-                        else Strip(value, fieldType);
-                    }
-                    break;
-                case JsonArray items:
-                    foreach (var item in items) Strip(item, type);
-                    break;
-            }
-        }
-
-        static Type ElementType(Type t) =>
-            t.IsArray ? t.GetElementType()! : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0] : Nullable.GetUnderlyingType(t) ?? t;
+        var errors = new List<ContentError>();
+        var root = ContentReader.Parse(json, where, errors);
+        if (root is null || errors.Count > 0) throw new GenerationException(errors.Count > 0 ? errors[0].ToString() : $"{where}: no value");
+        return root;
     }
 
     // Blank ids were filled from the text; a container still without one has no "_id" member at all.
@@ -232,34 +205,14 @@ public static class TableGenerator
         }
     }
 
-    private static string ReadTypeName(string json, string where)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(json, BxSerializedFields.DocumentOptions);
-            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String)
-                return type.GetString()!;
-        }
-        catch (JsonException e)
-        {
-            throw new GenerationException($"{where}: {e.Message}");
-        }
-        throw new GenerationException($"{where}: no \"type\" member naming the database class");
-    }
+    private static string ReadTypeName(string json, string where) =>
+        Parse(json, where)["type"]?.String ?? throw new GenerationException($"{where}: no \"type\" member naming the database class");
 
     private static string[] ReadAnimatorParameters(string json, string where)
     {
-        try
-        {
-            using var doc = JsonDocument.Parse(json, BxSerializedFields.DocumentOptions);
-            if (doc.RootElement.TryGetProperty("parameters", out var list) && list.ValueKind == JsonValueKind.Array)
-                return list.EnumerateArray().Select(e => e.GetString() ?? throw new GenerationException($"{where}: a parameter name is not a text")).ToArray();
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
-        {
-            throw new GenerationException($"{where}: {e.Message}");
-        }
-        throw new GenerationException($"{where}: expected {{\"parameters\": [names...]}}");
+        if (Parse(json, where)["parameters"] is not { IsArray: true } list)
+            throw new GenerationException($"{where}: expected {{\"parameters\": [names...]}}");
+        return list.Items.Select(e => e.String ?? throw new GenerationException($"{where}: a parameter name is not a text")).ToArray();
     }
 
     private static string Relative(string root, string path) => Path.GetRelativePath(root, path).Replace('\\', '/');

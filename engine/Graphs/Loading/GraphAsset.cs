@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Engine.Content;
 
 namespace Engine.Graphs.Loading;
 
@@ -12,27 +12,29 @@ public enum GraphKind
 /// A validated graph file. Every <see cref="CreateInstance"/> builds a fresh graph with its own tasks
 /// and blackboard, so several owners can run the same file side by side.
 /// </summary>
-public sealed class GraphAsset
+public sealed class GraphAsset : Asset
 {
-    private readonly JsonElement _root;
+    private readonly ContentNode _root;
+    private readonly ContentDatabase? _database;
 
-    internal GraphAsset(string name, string file, GraphKind kind, JsonElement root)
+    internal GraphAsset(string name, string file, GraphKind kind, ContentNode root, ContentDatabase? database)
     {
-        Name = name;
+        AssetName = name;
         File = file;
         Kind = kind;
         _root = root;
+        _database = database;
     }
 
     /// <summary>The graph's name: its "name", or the file name without extension.</summary>
-    public string Name { get; }
+    public string Name => AssetName;
     /// <summary>The file as the loader was given it (used in messages).</summary>
     public string File { get; }
     public GraphKind Kind { get; }
 
     public Graph CreateInstance()
     {
-        var (graph, errors) = GraphLoader.BuildGraph(_root, File, Name);
+        var (graph, errors) = GraphLoader.BuildGraph(_root, File, Name, _database);
         if (errors.Count > 0 || graph == null) throw new GraphLoadException(errors);
         return graph;
     }

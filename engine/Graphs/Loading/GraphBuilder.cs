@@ -1,5 +1,5 @@
 using System.Reflection;
-using System.Text.Json;
+using Engine.Content;
 
 namespace Engine.Graphs.Loading;
 
@@ -22,26 +22,29 @@ internal sealed class GraphBuilder
     private static readonly HashSet<string> ConditionReserved = ["task", "label", "not"];
 
     private readonly string _file;
-    private readonly JsonLineMap _lines;
-    private readonly List<GraphLoadError> _errors = new();
+    private readonly ContentNode? _root;
+    private readonly ContentDatabase? _database;
+    private readonly List<ContentError> _errors = new();
     private readonly Blackboard _blackboard = new();
 
-    internal GraphBuilder(string file, JsonLineMap lines)
+    /// <param name="root">The file's root, for the lines of messages; null when building from checked data again.</param>
+    internal GraphBuilder(string file, ContentNode? root, ContentDatabase? database)
     {
         _file = file;
-        _lines = lines;
+        _root = root;
+        _database = database;
     }
 
-    internal IReadOnlyList<GraphLoadError> Errors => _errors;
+    internal IReadOnlyList<ContentError> Errors => _errors;
 
-    internal Graph? Build(JsonElement root, string defaultName)
+    internal Graph? Build(ContentNode root, string defaultName)
     {
-        if (root.ValueKind != JsonValueKind.Object)
+        if (!root.IsObject)
         {
             Error("$", "", null, "a graph file holds one JSON object");
             return null;
         }
-        if (root.TryGetProperty("blackboard", out var blackboard)) BuildBlackboard(blackboard, "$.blackboard");
+        if (root.TryGetValue("blackboard", out var blackboard)) BuildBlackboard(blackboard, "$.blackboard");
         var graph = BuildGraph(root, "$", "graph", defaultName, isRoot: true);
         if (graph != null) graph.Blackboard = _blackboard;
         return graph;
@@ -49,7 +52,7 @@ internal sealed class GraphBuilder
 
     // ---- graphs --------------------------------------------------------------------------------
 
-    private Graph? BuildGraph(JsonElement obj, string path, string node, string defaultName, bool isRoot)
+    private Graph? BuildGraph(ContentNode obj, string path, string node, string defaultName, bool isRoot)
     {
         var kind = ReadString(obj, path, node, "graph", required: true);
         var name = ReadString(obj, path, node, "name", required: false) ?? defaultName;
@@ -69,23 +72,23 @@ internal sealed class GraphBuilder
         }
     }
 
-    private StateMachine BuildStateMachine(JsonElement obj, string path, string prefix, string name)
+    private StateMachine BuildStateMachine(ContentNode obj, string path, string prefix, string name)
     {
         var machine = new StateMachine(name);
-        var states = new List<(State State, JsonElement Json, string Path, string Node)>();
-        if (!obj.TryGetProperty("states", out var statesJson) || statesJson.ValueKind != JsonValueKind.Array || statesJson.GetArrayLength() == 0)
+        var states = new List<(State State, ContentNode Json, string Path, string Node)>();
+        if (!obj.TryGetValue("states", out var statesJson) || !statesJson.IsArray || statesJson.Items.Count == 0)
         {
             Error(path + ".states", prefix + "graph", "states", "a state machine needs a non-empty array 'states'");
         }
         else
         {
             var i = 0;
-            foreach (var stateJson in statesJson.EnumerateArray())
+            foreach (var stateJson in statesJson.Items)
             {
                 var statePath = $"{path}.states[{i}]";
                 var node = $"{prefix}states[{i}]";
                 i++;
-                if (stateJson.ValueKind != JsonValueKind.Object)
+                if (!stateJson.IsObject)
                 {
                     Error(statePath, node, null, "a state is an object");
                     continue;
@@ -111,7 +114,7 @@ internal sealed class GraphBuilder
             if (machine.StartState == null) Error(path + ".start", prefix + "graph", "start", $"no state '{start}'");
         }
 
-        if (obj.TryGetProperty("anyState", out var anyState))
+        if (obj.TryGetValue("anyState", out var anyState))
         {
             var i = 0;
             foreach (var (transitionJson, transitionPath) in Items(anyState, path + ".anyState", prefix + "graph", "anyState"))
@@ -124,7 +127,7 @@ internal sealed class GraphBuilder
         return machine;
     }
 
-    private void FillState(StateMachine machine, State state, JsonElement obj, string path, string node, string prefix)
+    private void FillState(StateMachine machine, State state, ContentNode obj, string path, string node, string prefix)
     {
         CheckKeys(obj, path, node, StateKeys);
         AddActions(state.EnterActions, obj, path, node, "enter");
@@ -144,7 +147,7 @@ internal sealed class GraphBuilder
             state.FinalSuccess = success.Value;
         }
 
-        if (obj.TryGetProperty("graphs", out var graphs))
+        if (obj.TryGetValue("graphs", out var graphs))
         {
             var i = 0;
             foreach (var (graphJson, graphPath) in Items(graphs, path + ".graphs", node, "graphs"))
@@ -156,7 +159,7 @@ internal sealed class GraphBuilder
             }
         }
 
-        if (obj.TryGetProperty("transitions", out var transitions))
+        if (obj.TryGetValue("transitions", out var transitions))
         {
             var i = 0;
             foreach (var (transitionJson, transitionPath) in Items(transitions, path + ".transitions", node, "transitions"))
@@ -167,9 +170,9 @@ internal sealed class GraphBuilder
         }
     }
 
-    private void AddActions(List<GraphActionTask> actions, JsonElement obj, string path, string node, string key)
+    private void AddActions(List<GraphActionTask> actions, ContentNode obj, string path, string node, string key)
     {
-        if (!obj.TryGetProperty(key, out var list)) return;
+        if (!obj.TryGetValue(key, out var list)) return;
         var i = 0;
         foreach (var (actionJson, actionPath) in Items(list, $"{path}.{key}", node, key))
         {
@@ -178,9 +181,9 @@ internal sealed class GraphBuilder
         }
     }
 
-    private Transition? BuildTransition(StateMachine machine, JsonElement obj, string path, string node, bool anyState)
+    private Transition? BuildTransition(StateMachine machine, ContentNode obj, string path, string node, bool anyState)
     {
-        if (obj.ValueKind != JsonValueKind.Object)
+        if (!obj.IsObject)
         {
             Error(path, node, null, "a transition is an object");
             return null;
@@ -192,7 +195,7 @@ internal sealed class GraphBuilder
 
         GraphConditionTask? condition = null;
         var invert = false;
-        if (obj.TryGetProperty("condition", out var conditionJson))
+        if (obj.TryGetValue("condition", out var conditionJson))
             (condition, invert) = BuildCondition(conditionJson, path + ".condition", node + " condition");
 
         TransitionWhen? when = null;
@@ -213,24 +216,24 @@ internal sealed class GraphBuilder
         return target == null ? null : new Transition(target, condition, invert, when) { CanTargetCurrent = allowSelf };
     }
 
-    private BehaviourTree BuildTree(JsonElement obj, string path, string prefix, string name)
+    private BehaviourTree BuildTree(ContentNode obj, string path, string prefix, string name)
     {
         var tree = new BehaviourTree(name) { Repeat = ReadBool(obj, path, prefix + "graph", "repeat") ?? false };
-        if (!obj.TryGetProperty("root", out var root)) Error(path + ".root", prefix + "graph", "root", "a behaviour tree needs a 'root' node");
+        if (!obj.TryGetValue("root", out var root)) Error(path + ".root", prefix + "graph", "root", "a behaviour tree needs a 'root' node");
         else tree.Root = BuildNode(root, path + ".root", prefix + "root");
         return tree;
     }
 
     // ---- tree nodes ----------------------------------------------------------------------------
 
-    private TreeNode? BuildNode(JsonElement obj, string path, string node)
+    private TreeNode? BuildNode(ContentNode obj, string path, string node)
     {
-        if (obj.ValueKind != JsonValueKind.Object)
+        if (!obj.IsObject)
         {
             Error(path, node, null, "a node is an object");
             return null;
         }
-        var kinds = NodeKinds.Where(k => obj.TryGetProperty(k, out _)).ToList();
+        var kinds = NodeKinds.Where(k => obj.TryGetValue(k, out _)).ToList();
         if (kinds.Count != 1)
         {
             Error(path, node, null, kinds.Count == 0
@@ -262,9 +265,9 @@ internal sealed class GraphBuilder
             case "repeat":
             {
                 CheckKeys(obj, path, node, ["repeat", "label", "count", "until"]);
-                var child = BuildNode(obj.GetProperty("repeat"), path + ".repeat", node + " repeat");
+                var child = BuildNode(obj["repeat"]!, path + ".repeat", node + " repeat");
                 var count = 0;
-                if (obj.TryGetProperty("count", out var countJson) && (!countJson.TryGetInt32(out count) || count < 0))
+                if (obj.TryGetValue("count", out var countJson) && (!int.TryParse(countJson.RawNumber, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out count) || count < 0))
                 {
                     Error(path + ".count", node, "count", "expected a whole number of 0 or more (0: for ever)");
                     count = 0;
@@ -284,16 +287,16 @@ internal sealed class GraphBuilder
             case "invert":
             {
                 CheckKeys(obj, path, node, ["invert", "label"]);
-                var child = BuildNode(obj.GetProperty("invert"), path + ".invert", node + " invert");
+                var child = BuildNode(obj["invert"]!, path + ".invert", node + " invert");
                 if (child != null) result = new InvertNode(child);
                 break;
             }
             case "guard":
             {
                 CheckKeys(obj, path, node, ["guard", "do", "label"]);
-                var (condition, invert) = BuildCondition(obj.GetProperty("guard"), path + ".guard", node + " guard");
+                var (condition, invert) = BuildCondition(obj["guard"]!, path + ".guard", node + " guard");
                 TreeNode? child = null;
-                if (!obj.TryGetProperty("do", out var childJson)) Error(path, node, "do", "a guard needs the node to run in 'do'");
+                if (!obj.TryGetValue("do", out var childJson)) Error(path, node, "do", "a guard needs the node to run in 'do'");
                 else child = BuildNode(childJson, path + ".do", node + " do");
                 if (condition != null && child != null) result = new GuardNode(condition, child, invert);
                 break;
@@ -312,11 +315,11 @@ internal sealed class GraphBuilder
         return result;
     }
 
-    private TreeNode[] BuildChildren(JsonElement obj, string path, string node, string key)
+    private TreeNode[] BuildChildren(ContentNode obj, string path, string node, string key)
     {
         var children = new List<TreeNode>();
         var i = 0;
-        foreach (var (childJson, childPath) in Items(obj.GetProperty(key), $"{path}.{key}", node, key))
+        foreach (var (childJson, childPath) in Items(obj[key]!, $"{path}.{key}", node, key))
         {
             var child = BuildNode(childJson, childPath, $"{node} {key}[{i++}]");
             if (child != null) children.Add(child);
@@ -324,7 +327,7 @@ internal sealed class GraphBuilder
         return children.ToArray();
     }
 
-    private TreeNode? BuildTaskNode(JsonElement obj, string path, string node)
+    private TreeNode? BuildTaskNode(ContentNode obj, string path, string node)
     {
         var task = BuildTask(obj, path, node, typeof(GraphTask), ConditionReserved);
         var invert = ReadBool(obj, path, node, "not") ?? false;
@@ -342,16 +345,16 @@ internal sealed class GraphBuilder
 
     // ---- conditions and tasks ------------------------------------------------------------------
 
-    private (GraphConditionTask? Condition, bool Invert) BuildCondition(JsonElement obj, string path, string node)
+    private (GraphConditionTask? Condition, bool Invert) BuildCondition(ContentNode obj, string path, string node)
     {
-        if (obj.ValueKind != JsonValueKind.Object)
+        if (!obj.IsObject)
         {
             Error(path, node, null, "a condition is an object");
             return (null, false);
         }
         var invert = ReadBool(obj, path, node, "not") ?? false;
-        var isAll = obj.TryGetProperty("all", out var all);
-        var isAny = obj.TryGetProperty("any", out var any);
+        var isAll = obj.TryGetValue("all", out var all);
+        var isAny = obj.TryGetValue("any", out var any);
         if (!isAll && !isAny)
             return ((GraphConditionTask?)BuildTask(obj, path, node, typeof(GraphConditionTask), ConditionReserved), invert);
 
@@ -372,9 +375,9 @@ internal sealed class GraphBuilder
         return (group, invert);
     }
 
-    private GraphTask? BuildTask(JsonElement obj, string path, string node, Type baseType, HashSet<string> reserved)
+    private GraphTask? BuildTask(ContentNode obj, string path, string node, Type baseType, HashSet<string> reserved)
     {
-        if (obj.ValueKind != JsonValueKind.Object)
+        if (!obj.IsObject)
         {
             Error(path, node, null, "a task is an object with a 'task' class name");
             return null;
@@ -412,7 +415,7 @@ internal sealed class GraphBuilder
         }
         task.Label = ReadString(obj, path, node, "label", required: false);
 
-        foreach (var property in obj.EnumerateObject())
+        foreach (var property in obj.Properties)
         {
             if (reserved.Contains(property.Name)) continue;
             var fieldPath = $"{path}.{property.Name}";
@@ -437,7 +440,7 @@ internal sealed class GraphBuilder
         return task;
     }
 
-    private bool TryReadMember(JsonElement json, Type memberType, string path, string node, string field, out object? value)
+    private bool TryReadMember(ContentNode json, Type memberType, string path, string node, string field, out object? value)
     {
         value = null;
         var isParameter = memberType.IsGenericType && memberType.GetGenericTypeDefinition() == typeof(GraphParameter<>);
@@ -470,14 +473,14 @@ internal sealed class GraphBuilder
         return true;
     }
 
-    private bool TryConvert(JsonElement json, Type type, string path, string node, string? field, out object? value)
+    private bool TryConvert(ContentNode json, Type type, string path, string node, string? field, out object? value)
     {
         try
         {
-            value = GraphValueConverters.Convert(json, new GraphLoadContext(_file, node, field, type, _lines.LineOf(path)));
+            value = GraphValueConverters.Convert(json, type, new ContentContext(_database, _file, field ?? "", type, LineOf(path), node.Trim()));
             return true;
         }
-        catch (Exception e) when (e is GraphValueException or FormatException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
         {
             Error(path, node, field, e.Message);
             value = null;
@@ -485,14 +488,14 @@ internal sealed class GraphBuilder
         }
     }
 
-    private static bool IsVariableReference(JsonElement json, out string name)
+    private static bool IsVariableReference(ContentNode json, out string name)
     {
         name = "";
-        if (json.ValueKind != JsonValueKind.Object) return false;
+        if (!json.IsObject) return false;
         var count = 0;
-        foreach (var _ in json.EnumerateObject()) count++;
-        if (count != 1 || !json.TryGetProperty("var", out var value) || value.ValueKind != JsonValueKind.String) return false;
-        name = value.GetString()!;
+        foreach (var _ in json.Properties) count++;
+        if (count != 1 || !json.TryGetValue("var", out var value) || !value.IsString) return false;
+        name = value.String!;
         return true;
     }
 
@@ -524,19 +527,19 @@ internal sealed class GraphBuilder
 
     // ---- blackboard ----------------------------------------------------------------------------
 
-    private void BuildBlackboard(JsonElement obj, string path)
+    private void BuildBlackboard(ContentNode obj, string path)
     {
-        if (obj.ValueKind != JsonValueKind.Object)
+        if (!obj.IsObject)
         {
             Error(path, "blackboard", null, "the blackboard is an object of variables");
             return;
         }
-        foreach (var variable in obj.EnumerateObject())
+        foreach (var variable in obj.Properties)
         {
             var variablePath = $"{path}.{variable.Name}";
             var node = $"blackboard variable '{variable.Name}'";
             var json = variable.Value;
-            if (json.ValueKind != JsonValueKind.Object)
+            if (!json.IsObject)
             {
                 Error(variablePath, node, null, "a variable is an object with a 'type' and an optional 'value'");
                 continue;
@@ -551,7 +554,7 @@ internal sealed class GraphBuilder
                 continue;
             }
             object? value = null;
-            if (json.TryGetProperty("value", out var valueJson) && !TryConvert(valueJson, type, variablePath + ".value", node, "value", out value)) continue;
+            if (json.TryGetValue("value", out var valueJson) && !TryConvert(valueJson, type, variablePath + ".value", node, "value", out value)) continue;
             _blackboard.AddVariable(variable.Name, type, value);
         }
     }
@@ -579,40 +582,40 @@ internal sealed class GraphBuilder
 
     // ---- reading helpers -----------------------------------------------------------------------
 
-    private IEnumerable<(JsonElement Item, string Path)> Items(JsonElement list, string path, string node, string field)
+    private IEnumerable<(ContentNode Item, string Path)> Items(ContentNode list, string path, string node, string field)
     {
-        if (list.ValueKind != JsonValueKind.Array)
+        if (!list.IsArray)
         {
             Error(path, node, field, "expected an array");
             yield break;
         }
         var i = 0;
-        foreach (var item in list.EnumerateArray()) yield return (item, $"{path}[{i++}]");
+        foreach (var item in list.Items) yield return (item, $"{path}[{i++}]");
     }
 
-    private string? ReadString(JsonElement obj, string path, string node, string key, bool required)
+    private string? ReadString(ContentNode obj, string path, string node, string key, bool required)
     {
-        if (!obj.TryGetProperty(key, out var value))
+        if (!obj.TryGetValue(key, out var value))
         {
             if (required) Error(path, node, key, $"'{key}' is missing");
             return null;
         }
-        if (value.ValueKind == JsonValueKind.String) return value.GetString();
+        if (value.IsString) return value.String;
         Error($"{path}.{key}", node, key, $"expected a string, found {GraphValueConverters.Describe(value)}");
         return null;
     }
 
-    private bool? ReadBool(JsonElement obj, string path, string node, string key)
+    private bool? ReadBool(ContentNode obj, string path, string node, string key)
     {
-        if (!obj.TryGetProperty(key, out var value)) return null;
-        if (value.ValueKind is JsonValueKind.True or JsonValueKind.False) return value.GetBoolean();
+        if (!obj.TryGetValue(key, out var value)) return null;
+        if (value.Kind == ContentNodeKind.Bool) return value.Bool;
         Error($"{path}.{key}", node, key, $"expected true or false, found {GraphValueConverters.Describe(value)}");
         return null;
     }
 
-    private void CheckKeys(JsonElement obj, string path, string node, string[] allowed)
+    private void CheckKeys(ContentNode obj, string path, string node, string[] allowed)
     {
-        foreach (var property in obj.EnumerateObject())
+        foreach (var property in obj.Properties)
         {
             if (Array.IndexOf(allowed, property.Name) < 0)
                 Error($"{path}.{property.Name}", node, property.Name, $"unknown key (expected: {string.Join(", ", allowed)})");
@@ -620,5 +623,36 @@ internal sealed class GraphBuilder
     }
 
     private void Error(string path, string node, string? field, string message) =>
-        _errors.Add(new GraphLoadError(_file, _lines.LineOf(path), node.Trim(), field, message));
+        _errors.Add(new ContentError(_file, LineOf(path), null, null, field, message) { Entry = node.Trim() });
+
+    /// <summary>The line of the value at "$.states[0].enter[1]" (of its key, inside an object); 0 when there is none.</summary>
+    private int LineOf(string path)
+    {
+        if (_root is null) return 0;
+        var node = _root;
+        var line = node.Line;
+        var i = 1;
+        while (i < path.Length)
+        {
+            if (path[i] == '.')
+            {
+                var end = i + 1;
+                while (end < path.Length && path[end] != '.' && path[end] != '[') end++;
+                if (!node.IsObject || !node.TryGetProperty(path[(i + 1)..end], out var p)) return 0;
+                node = p.Value;
+                line = p.Line;
+                i = end;
+            }
+            else if (path[i] == '[')
+            {
+                var close = path.IndexOf(']', i);
+                if (close < 0 || !int.TryParse(path.AsSpan(i + 1, close - i - 1), out var index) || !node.IsArray || index >= node.Items.Count) return 0;
+                node = node.Items[index];
+                line = node.Line;
+                i = close + 1;
+            }
+            else return 0;
+        }
+        return line;
+    }
 }

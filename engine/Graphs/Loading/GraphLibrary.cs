@@ -1,3 +1,5 @@
+using Engine.Content;
+
 namespace Engine.Graphs.Loading;
 
 /// <summary>Loaded graph files by name, for owners that refer to their graph by name.</summary>
@@ -10,7 +12,7 @@ public sealed class GraphLibrary
 
     public IEnumerable<GraphAsset> Assets => _assets.Values;
 
-    /// <summary>Adds or replaces the asset of that name.</summary>
+    /// <summary>Adds or replaces the asset of that name (the graphs of a content folder are added by the game's boot).</summary>
     public void Add(GraphAsset asset) => _assets[asset.Name] = asset ?? throw new ArgumentNullException(nameof(asset));
 
     public GraphAsset? Find(string name) => _assets.GetValueOrDefault(name);
@@ -28,7 +30,7 @@ public sealed class GraphLibrary
     /// <exception cref="GraphLoadException">At least one file has problems.</exception>
     public int LoadDirectory(string directory, string? displayRoot = null)
     {
-        var errors = new List<GraphLoadError>();
+        var errors = new List<ContentError>();
         var loaded = 0;
         var files = Directory.GetFiles(directory, "*.json", SearchOption.AllDirectories);
         Array.Sort(files, StringComparer.Ordinal);
@@ -40,7 +42,7 @@ public sealed class GraphLibrary
             {
                 var asset = GraphLoader.LoadFile(file, display);
                 if (Find(asset.Name) is { } other && other.File != asset.File)
-                    errors.Add(new GraphLoadError(display, 0, "", null, $"a second graph named '{asset.Name}' (the other is {other.File})"));
+                    errors.Add(new ContentError(display, 0, null, null, null, $"a second graph named '{asset.Name}' (the other is {other.File})"));
                 else
                 {
                     Add(asset);

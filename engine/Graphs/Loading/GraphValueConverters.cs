@@ -1,78 +1,39 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using System.Text.Json;
+using Engine.Content;
 
 namespace Engine.Graphs.Loading;
 
 /// <summary>
-/// How graph files turn JSON values into task fields and blackboard values. Built in: bool, numbers,
-/// string, enums (by member name or number), <see cref="Vector2"/>, <see cref="Vector3"/>,
-/// <see cref="Vector4"/>, <see cref="Quaternion"/> (arrays of numbers), arrays and lists of these, and
-/// nullable values. Other types (identifiers looked up by name, assets...) are taught with
-/// <see cref="Register"/>; a converter throws (ideally <see cref="GraphLoadContext.Error"/>) for a bad value.
+/// How graph files turn values into task fields and blackboard values. Built in: bool, numbers, string, enums (by
+/// member name or number), <see cref="Vector2"/>, <see cref="Vector3"/>, <see cref="Vector4"/>,
+/// <see cref="Quaternion"/> (arrays of numbers), arrays and lists of these, and nullable values. Other types
+/// (identifiers looked up by name, assets...) are taught with <see cref="ContentConverters.Register(Type, Func{ContentNode, ContentContext, object?}, string?)"/>,
+/// for every content file or for the graphs folder only; a converter throws (ideally <see cref="ContentContext.Error"/>) for a bad value.
 /// </summary>
-public static class GraphValueConverters
+internal static class GraphValueConverters
 {
-    private static readonly object Gate = new();
-    private static readonly List<(Type Type, bool Derived, Func<JsonElement, GraphLoadContext, object?> Read)> Registered = new();
-
-    /// <summary>
-    /// Registers a converter for <paramref name="type"/> (and, with <paramref name="includeDerived"/>, for
-    /// every type derived from it; <see cref="GraphLoadContext.TargetType"/> then names the actual type).
-    /// A later registration for the same type replaces the earlier one.
-    /// </summary>
-    public static void Register(Type type, Func<JsonElement, GraphLoadContext, object?> converter, bool includeDerived = false)
+    /// <summary>Reads the value as <paramref name="type"/>.</summary>
+    /// <exception cref="FormatException">The value cannot be read as that type.</exception>
+    public static object? Convert(ContentNode value, Type type, ContentContext context)
     {
-        ArgumentNullException.ThrowIfNull(type);
-        ArgumentNullException.ThrowIfNull(converter);
-        lock (Gate)
-        {
-            Registered.RemoveAll(r => r.Type == type);
-            Registered.Add((type, includeDerived, converter));
-        }
-    }
-
-    public static void Register<T>(Func<JsonElement, GraphLoadContext, T> converter, bool includeDerived = false) =>
-        Register(typeof(T), (value, context) => converter(value, context), includeDerived);
-
-    /// <summary>Whether a value of the type can be read at all (built in or registered).</summary>
-    public static bool CanConvert(Type type)
-    {
-        if (FindRegistered(type) != null) return true;
-        type = Nullable.GetUnderlyingType(type) ?? type;
-        if (type.IsPrimitive || type == typeof(string) || type == typeof(decimal) || type.IsEnum) return true;
-        if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion)) return true;
-        var element = ElementType(type);
-        return element != null && CanConvert(element);
-    }
-
-    /// <summary>Reads the value as <see cref="GraphLoadContext.TargetType"/>.</summary>
-    /// <exception cref="GraphValueException">The value cannot be read as that type.</exception>
-    public static object? Convert(JsonElement value, GraphLoadContext context)
-    {
-        var type = context.TargetType;
-        var registered = FindRegistered(type);
-        if (registered != null) return registered(value, context);
+        var registered = ContentConverters.Find(type, GraphContentFormat.FolderName);
+        if (registered != null) return registered(value, context.For(type));
 
         var underlying = Nullable.GetUnderlyingType(type);
         if (underlying != null)
-            return value.ValueKind == JsonValueKind.Null ? null : context.Read(value, underlying);
-        if (value.ValueKind == JsonValueKind.Null)
+            return value.IsNull ? null : Convert(value, underlying, context);
+        if (value.IsNull)
         {
             if (!type.IsValueType) return null;
             throw context.Error($"null is not a {TypeName(type)}");
         }
 
         if (type == typeof(bool))
-            return value.ValueKind switch
-            {
-                JsonValueKind.True => true,
-                JsonValueKind.False => false,
-                _ => throw context.Error($"expected true or false, found {Describe(value)}"),
-            };
+            return value.Kind == ContentNodeKind.Bool ? value.Bool : throw context.Error($"expected true or false, found {Describe(value)}");
         if (type == typeof(string))
-            return value.ValueKind == JsonValueKind.String ? value.GetString() : throw context.Error($"expected a string, found {Describe(value)}");
+            return value.String ?? throw context.Error($"expected a string, found {Describe(value)}");
         if (type.IsEnum) return ReadEnum(value, type, context);
         if (IsNumber(type)) return ReadNumber(value, type, context);
         if (type == typeof(Vector2))
@@ -99,9 +60,9 @@ public static class GraphValueConverters
         var element = ElementType(type);
         if (element != null)
         {
-            if (value.ValueKind != JsonValueKind.Array) throw context.Error($"expected an array, found {Describe(value)}");
+            if (!value.IsArray) throw context.Error($"expected an array, found {Describe(value)}");
             var items = new List<object?>();
-            foreach (var item in value.EnumerateArray()) items.Add(context.Read(item, element));
+            foreach (var item in value.Items) items.Add(Convert(item, element, context));
             if (type.IsArray)
             {
                 var array = Array.CreateInstance(element, items.Count);
@@ -119,32 +80,8 @@ public static class GraphValueConverters
         ? $"{type.Name[..type.Name.IndexOf('`')]}<{string.Join(", ", type.GetGenericArguments().Select(TypeName))}>"
         : type.Name;
 
-    internal static string Describe(JsonElement value) => value.ValueKind switch
-    {
-        JsonValueKind.String => $"the string \"{value.GetString()}\"",
-        JsonValueKind.Number => $"the number {value.GetRawText()}",
-        JsonValueKind.True or JsonValueKind.False => value.GetRawText(),
-        JsonValueKind.Null => "null",
-        JsonValueKind.Array => "an array",
-        _ => "an object",
-    };
-
-    private static Func<JsonElement, GraphLoadContext, object?>? FindRegistered(Type type)
-    {
-        lock (Gate)
-        {
-            foreach (var entry in Registered)
-            {
-                if (entry.Type == type) return entry.Read;
-            }
-            // The most recent registration for a base type wins.
-            for (var i = Registered.Count - 1; i >= 0; i--)
-            {
-                if (Registered[i].Derived && Registered[i].Type.IsAssignableFrom(type)) return Registered[i].Read;
-            }
-        }
-        return null;
-    }
+    internal static string Describe(ContentNode value) =>
+        value.IsString ? $"the string \"{value.String}\"" : value.Describe();
 
     private static Type? ElementType(Type type)
     {
@@ -158,16 +95,17 @@ public static class GraphValueConverters
         type == typeof(short) || type == typeof(byte) || type == typeof(uint) || type == typeof(ulong) ||
         type == typeof(ushort) || type == typeof(sbyte) || type == typeof(decimal);
 
-    private static object ReadNumber(JsonElement value, Type type, GraphLoadContext context)
+    private static object ReadNumber(ContentNode value, Type type, ContentContext context)
     {
-        if (value.ValueKind != JsonValueKind.Number) throw context.Error($"expected a number, found {Describe(value)}");
-        if (type == typeof(float)) return value.GetSingle();
-        if (type == typeof(double)) return value.GetDouble();
-        if (type == typeof(decimal)) return value.GetDecimal();
-        if (!value.TryGetInt64(out var whole)) throw context.Error($"expected a whole number, found {value.GetRawText()}");
+        if (value.RawNumber is not { } raw) throw context.Error($"expected a number, found {Describe(value)}");
+        var invariant = CultureInfo.InvariantCulture;
+        if (type == typeof(float)) return float.Parse(raw, NumberStyles.Float, invariant);
+        if (type == typeof(double)) return double.Parse(raw, NumberStyles.Float, invariant);
+        if (type == typeof(decimal)) return decimal.Parse(raw, NumberStyles.Float, invariant);
+        if (!long.TryParse(raw, NumberStyles.AllowLeadingSign, invariant, out var whole)) throw context.Error($"expected a whole number, found {raw}");
         try
         {
-            return System.Convert.ChangeType(whole, type, CultureInfo.InvariantCulture);
+            return System.Convert.ChangeType(whole, type, invariant);
         }
         catch (OverflowException)
         {
@@ -175,32 +113,30 @@ public static class GraphValueConverters
         }
     }
 
-    private static object ReadEnum(JsonElement value, Type type, GraphLoadContext context)
+    private static object ReadEnum(ContentNode value, Type type, ContentContext context)
     {
-        if (value.ValueKind == JsonValueKind.String)
+        if (value.String is { } name)
         {
-            var name = value.GetString()!;
             foreach (var member in Enum.GetNames(type))
             {
                 if (member == name) return Enum.Parse(type, member);
             }
             throw context.Error($"'{name}' is not a {type.Name} (one of: {string.Join(", ", Enum.GetNames(type))})");
         }
-        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var number))
+        if (value.RawNumber is { } raw && long.TryParse(raw, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number))
             return Enum.ToObject(type, number);
         throw context.Error($"expected a {type.Name} name, found {Describe(value)}");
     }
 
-    private static float[] ReadFloats(JsonElement value, int count, GraphLoadContext context)
+    private static float[] ReadFloats(ContentNode value, int count, ContentContext context)
     {
-        if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != count)
+        if (!value.IsArray || value.Items.Count != count)
             throw context.Error($"expected an array of {count} numbers, found {Describe(value)}");
         var result = new float[count];
-        var i = 0;
-        foreach (var item in value.EnumerateArray())
+        for (var i = 0; i < count; i++)
         {
-            if (item.ValueKind != JsonValueKind.Number) throw context.Error($"expected an array of {count} numbers");
-            result[i++] = item.GetSingle();
+            if (!value.Items[i].TryGetDouble(out var d)) throw context.Error($"expected an array of {count} numbers");
+            result[i] = (float)d;
         }
         return result;
     }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Reflection;
-using System.Text.Json;
 using Engine.Content;
 using Engine.Scenes;
 
@@ -13,65 +12,73 @@ namespace Brivex.Core.Runtime;
 /// </summary>
 public static class BxSerializedFields
 {
-    public static readonly JsonDocumentOptions DocumentOptions = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
+    /// <summary>Populates <paramref name="target"/> from JSON text, read by the content reader.</summary>
     public static void Populate(object target, string json, string where)
     {
-        using var doc = JsonDocument.Parse(json, DocumentOptions);
-        Populate(target, doc.RootElement, where, "", null);
+        var errors = new List<ContentError>();
+        var root = ContentReader.Parse(json, where, errors);
+        if (root is null || errors.Count > 0)
+            throw new InvalidDataException(errors.Count > 0 ? errors[0].ToString() : $"{where}: no value");
+        Populate(target, root, where, "", null);
     }
 
-    /// <summary>Populates <paramref name="target"/> from a JSON object; members named in <paramref name="skip"/> are left to the caller.</summary>
-    public static void Populate(object target, JsonElement obj, string where, string path, IReadOnlySet<string>? skip)
+    /// <summary>Populates <paramref name="target"/> from a JSON object; members named in <paramref name="skip"/> are left to the caller.
+    /// With <paramref name="skipAssetNames"/>, fields that name other assets ("_prefabData": "Pool/Enemy", resolved by the
+    /// content loader) are left too, at every depth.</summary>
+    public static void Populate(object target, ContentNode obj, string where, string path, IReadOnlySet<string>? skip, bool skipAssetNames = false)
     {
-        if (obj.ValueKind != JsonValueKind.Object)
-            throw Error(where, path, $"expected an object for {target.GetType().Name}, found {obj.ValueKind}");
+        if (!obj.IsObject)
+            throw Error(where, path, $"expected an object for {target.GetType().Name}, found {KindOf(obj)}");
         var type = target.GetType();
-        foreach (var member in obj.EnumerateObject())
+        foreach (var member in obj.Properties)
         {
             if (skip is not null && skip.Contains(member.Name)) continue;
             var field = AuthoredFields.Find(type, member.Name)
                 ?? throw Error(where, path, $"unknown field '{member.Name}' on {type.Name}");
+            if (skipAssetNames && NamesAssets(field.FieldType, member.Value)) continue;
             var memberPath = path.Length == 0 ? member.Name : path + "." + member.Name;
-            field.SetValue(target, ReadValue(field.FieldType, member.Value, where, memberPath));
+            field.SetValue(target, ReadValue(field.FieldType, member.Value, where, memberPath, skipAssetNames));
         }
         if (target is BxTypeContainer container) container.OnAfterDeserialize();
     }
 
-    private static object? ReadValue(Type type, JsonElement el, string where, string path)
+    // JsonElement's names for the kinds, which messages have always used.
+    private static string KindOf(ContentNode node) => node.Kind switch
+    {
+        ContentNodeKind.Bool => node.Bool ? "True" : "False",
+        var k => k.ToString(),
+    };
+
+    private static bool NamesAssets(Type fieldType, ContentNode value)
+    {
+        var element = fieldType.IsArray ? fieldType.GetElementType()!
+            : fieldType.IsGenericType && fieldType.GetGenericTypeDefinition() == typeof(List<>) ? fieldType.GetGenericArguments()[0]
+            : Nullable.GetUnderlyingType(fieldType) ?? fieldType;
+        if (!typeof(Asset).IsAssignableFrom(element)) return false;
+        return value.IsString || (value.IsArray && element != fieldType);
+    }
+
+    private static object? ReadValue(Type type, ContentNode el, string where, string path, bool skipAssetNames = false)
     {
         var underlying = Nullable.GetUnderlyingType(type);
-        if (el.ValueKind == JsonValueKind.Null)
+        if (el.IsNull)
         {
             if (!type.IsValueType || underlying is not null) return null;
             throw Error(where, path, $"null is not a {type.Name}");
         }
         type = underlying ?? type;
-        try
-        {
-            if (type == typeof(string))
-                return el.ValueKind == JsonValueKind.String ? el.GetString() : throw Error(where, path, $"expected text, found {el.ValueKind}");
-            if (type == typeof(bool))
-                return el.ValueKind is JsonValueKind.True or JsonValueKind.False ? el.GetBoolean() : throw Error(where, path, $"expected true or false, found {el.ValueKind}");
-            if (type.IsEnum) return ReadEnum(type, el, where, path);
-            if (type == typeof(int)) return el.GetInt32();
-            if (type == typeof(long)) return el.GetInt64();
-            if (type == typeof(float)) return el.GetSingle();
-            if (type == typeof(double)) return el.GetDouble();
-        }
-        catch (Exception e) when (e is InvalidOperationException or FormatException)
-        {
-            throw Error(where, path, $"expected a {type.Name}, found {el.ValueKind} {el.GetRawText()}");
-        }
+        if (type == typeof(string))
+            return el.String ?? throw Error(where, path, $"expected text, found {KindOf(el)}");
+        if (type == typeof(bool))
+            return el.Kind == ContentNodeKind.Bool ? el.Bool : throw Error(where, path, $"expected true or false, found {KindOf(el)}");
+        if (type.IsEnum) return ReadEnum(type, el, where, path);
+        if (type == typeof(int) || type == typeof(long) || type == typeof(float) || type == typeof(double))
+            return ReadNumber(type, el) ?? throw Error(where, path, $"expected a {type.Name}, found {KindOf(el)} {Raw(el)}");
 
         if (type.IsArray)
         {
             var elementType = type.GetElementType()!;
-            var items = ReadList(elementType, el, where, path);
+            var items = ReadList(elementType, el, where, path, skipAssetNames);
             var array = Array.CreateInstance(elementType, items.Count);
             items.CopyTo(array, 0);
             return array;
@@ -79,39 +86,60 @@ public static class BxSerializedFields
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var list = (IList)Activator.CreateInstance(type)!;
-            foreach (var item in ReadList(type.GetGenericArguments()[0], el, where, path)) list.Add(item);
+            foreach (var item in ReadList(type.GetGenericArguments()[0], el, where, path, skipAssetNames)) list.Add(item);
             return list;
         }
-        if (el.ValueKind != JsonValueKind.Object)
-            throw Error(where, path, $"expected an object for {type.Name}, found {el.ValueKind}");
+        if (!el.IsObject)
+            throw Error(where, path, $"expected an object for {type.Name}, found {KindOf(el)}");
 
         var concrete = type;
         HashSet<string>? skip = null;
-        if (typeof(Asset).IsAssignableFrom(type) && el.TryGetProperty("type", out var typeName))
+        if (typeof(Asset).IsAssignableFrom(type) && el["type"] is { } typeName)
         {
-            concrete = FindType(typeName.GetString() ?? "", type) ?? throw Error(where, path, $"unknown asset type '{typeName.GetString()}' for {type.Name}");
+            concrete = FindType(typeName.String ?? "", type) ?? throw Error(where, path, $"unknown asset type '{typeName.String}' for {type.Name}");
             skip = new HashSet<string> { "type" };
         }
         if (concrete.IsAbstract) throw Error(where, path, $"{type.Name} is abstract; name a type");
         var instance = Activator.CreateInstance(concrete, nonPublic: true)
             ?? throw Error(where, path, $"cannot create {concrete.Name}");
-        Populate(instance, el, where, path, skip);
+        Populate(instance, el, where, path, skip, skipAssetNames);
         return instance;
     }
 
-    private static ArrayList ReadList(Type elementType, JsonElement el, string where, string path)
+    private static object? ReadNumber(Type type, ContentNode el)
     {
-        if (el.ValueKind != JsonValueKind.Array) throw Error(where, path, $"expected an array, found {el.ValueKind}");
+        if (el.RawNumber is not { } raw) return null;
+        var invariant = CultureInfo.InvariantCulture;
+        if (type == typeof(int)) return int.TryParse(raw, NumberStyles.AllowLeadingSign, invariant, out var i) ? i : null;
+        if (type == typeof(long)) return long.TryParse(raw, NumberStyles.AllowLeadingSign, invariant, out var l) ? l : null;
+        if (type == typeof(float)) return float.TryParse(raw, NumberStyles.Float, invariant, out var f) && float.IsFinite(f) ? f : null;
+        return double.TryParse(raw, NumberStyles.Float, invariant, out var d) && double.IsFinite(d) ? d : null;
+    }
+
+    private static string Raw(ContentNode el) => el.Kind switch
+    {
+        ContentNodeKind.Number => el.RawNumber!,
+        ContentNodeKind.String => $"\"{el.String}\"",
+        ContentNodeKind.Bool => el.Bool ? "true" : "false",
+        ContentNodeKind.Null => "null",
+        ContentNodeKind.Array => "[...]",
+        _ => "{...}",
+    };
+
+    private static ArrayList ReadList(Type elementType, ContentNode el, string where, string path, bool skipAssetNames)
+    {
+        if (!el.IsArray) throw Error(where, path, $"expected an array, found {KindOf(el)}");
         var items = new ArrayList();
         var i = 0;
-        foreach (var item in el.EnumerateArray()) items.Add(ReadValue(elementType, item, where, $"{path}[{i++}]"));
+        foreach (var item in el.Items) items.Add(ReadValue(elementType, item, where, $"{path}[{i++}]", skipAssetNames));
         return items;
     }
 
-    private static object ReadEnum(Type type, JsonElement el, string where, string path)
+    private static object ReadEnum(Type type, ContentNode el, string where, string path)
     {
-        if (el.ValueKind == JsonValueKind.Number) return Enum.ToObject(type, el.GetInt64());
-        var text = el.GetString();
+        if (el.RawNumber is { } raw && long.TryParse(raw, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number))
+            return Enum.ToObject(type, number);
+        var text = el.String;
         if (text is not null && Enum.TryParse(type, text, ignoreCase: false, out var value) && Enum.IsDefined(type, value!)) return value!;
         throw Error(where, path, $"'{text}' is not a {type.Name} (one of {string.Join(", ", Enum.GetNames(type))})");
     }

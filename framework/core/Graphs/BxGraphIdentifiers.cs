@@ -1,6 +1,6 @@
 using System.Reflection;
-using System.Text.Json;
 using Brivex.Core.Runtime;
+using Engine.Content;
 using Engine.Graphs.Loading;
 
 namespace Brivex.Graphs.Runtime;
@@ -93,17 +93,17 @@ public static class BxGraphIdentifiers
 
     /// <summary>Teaches the graph loader to read identifiers by name (done by every table registration).</summary>
     public static void RegisterConverter() =>
-        // Registering again replaces the same converter.
-        GraphValueConverters.Register(typeof(BxType), Read, includeDerived: true);
+        // Registering again replaces the same converter. Other content files write identifiers as {"_id", "_name"}.
+        ContentConverters.Register(typeof(BxType), Read, GraphContentFormat.FolderName);
 
-    private static object? Read(JsonElement value, GraphLoadContext context)
+    private static object? Read(ContentNode value, ContentContext context)
     {
-        var type = context.TargetType;
-        if (value.ValueKind == JsonValueKind.Null) return null;
+        var type = context.FieldType;
+        if (value.IsNull) return null;
         if (type.IsAbstract) throw context.Error($"a {type.Name} field needs a concrete identifier class");
-        if (value.ValueKind != JsonValueKind.String)
-            throw context.Error($"expected the name of a {type.Name} (\"Group/Name\"), found {value.ValueKind.ToString().ToLowerInvariant()} {value.GetRawText()}");
-        if (TryFind(type, value.GetString()!, out var identifier, out var error)) return identifier;
+        if (value.String is not { } name)
+            throw context.Error($"expected the name of a {type.Name} (\"Group/Name\"), found {value.Kind.ToString().ToLowerInvariant()} {value.RawNumber ?? value.Describe()}");
+        if (TryFind(type, name, out var identifier, out var error)) return identifier;
         throw context.Error(error);
     }
 
@@ -116,7 +116,7 @@ public static class BxGraphIdentifiers
         }
         catch (MissingMethodException)
         {
-            throw new GraphValueException($"{type.Name} has no public constructor (id, name)");
+            throw new InvalidOperationException($"{type.Name} has no public constructor (id, name)");
         }
     }
 

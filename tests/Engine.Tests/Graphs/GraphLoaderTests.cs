@@ -10,10 +10,10 @@ public class GraphLoaderTests
 
     static GraphLoaderTests()
     {
-        GraphValueConverters.Register(typeof(TestScreen), (json, context) =>
-            json.ValueKind == System.Text.Json.JsonValueKind.String
-                ? new TestScreen(json.GetString()!)
-                : throw context.Error("a screen is named by a string"));
+        Engine.Content.ContentConverters.Register(typeof(TestScreen), (node, context) =>
+            node.String is { } name
+                ? new TestScreen(name)
+                : throw context.Error("a screen is named by a string"), folder: "graphs");
     }
 
     private static void Frames(Graph graph, int count)

@@ -3,9 +3,12 @@ using System.Text.Json;
 
 namespace Engine.Content;
 
-/// <summary>Reads JSON with comments and trailing commas into <see cref="ContentNode"/>s that carry line numbers,
-/// which JsonDocument does not keep.</summary>
-internal static class ContentJson
+/// <summary>
+/// The one reader of content files: JSON with comments and trailing commas, with or without a UTF-8 byte-order mark,
+/// into <see cref="ContentNode"/>s that carry line numbers (which JsonDocument does not keep). Every format reads
+/// through it, so a syntax error reads the same in a scene, a graph or a settings file.
+/// </summary>
+public static class ContentReader
 {
     private static readonly JsonReaderOptions Options = new()
     {
@@ -24,10 +27,31 @@ internal static class ContentJson
         public int KeyLine;
     }
 
-    /// <summary>Parses one file. Returns null on a syntax error; duplicate keys are reported but do not stop parsing.</summary>
-    public static ContentNode? Parse(byte[] bytes, string file, List<ContentError> errors)
+    /// <summary>Parses text that was already decoded (a leading byte-order mark is skipped).</summary>
+    public static ContentNode? Parse(string text, string file, List<ContentError> errors, string syntaxError = "syntax error") =>
+        Parse(Encoding.UTF8.GetBytes(text.StartsWith('\uFEFF') ? text[1..] : text), file, errors, syntaxError);
+
+    /// <summary>The first problem of a failed parse as one line for a loader used on its own: "file: message (line n)".</summary>
+    public static string Describe(IReadOnlyList<ContentError> errors, string file) =>
+        errors.Count == 0 ? $"{file}: the file holds no value" : $"{file}: {errors[0].Message}" + (errors[0].Line > 0 ? $" (line {errors[0].Line})" : "");
+
+    /// <summary>Parses text and throws the problems found, for loaders of single files outside a content folder.</summary>
+    /// <exception cref="ContentException">A syntax error or a key given twice.</exception>
+    public static ContentNode ParseOrThrow(string text, string file)
     {
-        ReadOnlySpan<byte> span = bytes;
+        var errors = new List<ContentError>();
+        var root = Parse(text, file, errors);
+        if (errors.Count > 0 || root is null) throw new ContentException(errors);
+        return root;
+    }
+
+    /// <summary>Parses one file. Returns null on a syntax error; duplicate keys are reported but do not stop parsing.</summary>
+    public static ContentNode? Parse(ReadOnlySpan<byte> span, string file, List<ContentError> errors) => Parse(span, file, errors, "syntax error");
+
+    /// <summary>As <see cref="Parse(ReadOnlySpan{byte}, string, List{ContentError})"/>, with the words that start a syntax
+    /// error's message, for loaders of one file whose callers know theirs.</summary>
+    public static ContentNode? Parse(ReadOnlySpan<byte> span, string file, List<ContentError> errors, string syntaxError)
+    {
         if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
         var lines = new LineMap(span);
         var reader = new Utf8JsonReader(span, Options);
@@ -66,7 +90,7 @@ internal static class ContentJson
                         foreach (var p in f.Properties)
                             if (p.Name == key)
                             {
-                                errors.Add(new ContentError(file, line, NameOf(f), null, key, $"duplicate key '{key}' (first on line {p.Line})"));
+                                errors.Add(new ContentError(file, line, NameOf(f), null, null, $"duplicate key '{key}' (first on line {p.Line})"));
                                 break;
                             }
                         f.Key = key;
@@ -105,8 +129,7 @@ internal static class ContentJson
                 if (obj is not null) break;
                 component ??= TypeOf(f);
             }
-            errors.Add(new ContentError(file, line, obj, obj is null ? null : component, field,
-                (field is null ? "" : $"field '{field}': ") + "syntax error: " + Clean(e.Message)));
+            errors.Add(new ContentError(file, line, obj, obj is null ? null : component, field, $"{syntaxError}: {Clean(e.Message)}"));
             return null;
         }
 
