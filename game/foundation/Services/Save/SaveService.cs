@@ -6,7 +6,9 @@ using Engine.Storage;
 namespace _Client_.Scripts.Services;
 
 /// <summary>
-/// The device's save store over the engine's preference store, flushed after every <see cref="Save{T}"/>.
+/// The device's save store over the engine's preference store, flushed after every <see cref="Save{T}"/>. A flush
+/// hands the values to the store's writer thread, so no save waits for the disk, and a store that cannot write
+/// keeps them in memory: nothing here reports a failed write to the caller.
 /// The preference store is the engine runtime's <see cref="PreferenceStore"/> module when the host (or a test)
 /// installed one; otherwise the store file of the data folder is opened and installed as that module, so it
 /// is closed, and flushed, with the runtime.
@@ -64,10 +66,21 @@ public class SaveService : ISaveService
         IsInitialized = true;
     }
 
+    /// <summary>The store of the data folder, or one in memory when it cannot be used: the game is playable
+    /// either way, and the store says loudly once that nothing will be kept.</summary>
     private static PreferenceStore OpenDeviceStore(EngineRuntime runtime)
     {
         var dataPath = string.IsNullOrWhiteSpace(Application.DataPath) ? null : Application.DataPath;
-        var store = PreferenceStore.Open(StoreLocation.Resolve(dataPath));
+        PreferenceStore store;
+        try
+        {
+            store = PreferenceStore.OpenOrInMemory(StoreLocation.Resolve(dataPath));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // No data folder could be made at all.
+            store = PreferenceStore.InMemory(Path.Combine(dataPath ?? "", StoreLocation.FileName), e.Message);
+        }
         runtime.SetModule(store);
         return store;
     }
