@@ -27,9 +27,10 @@ public sealed partial class PreferenceStore
         private Dictionary<string, Entry?> _queued = new(StringComparer.Ordinal);
         private bool _queuedDeleteAll;
         private long _flushed;
-        private long _attempted;
         private long _committed;
         private bool _failing;
+        private bool _backingOff;
+        private bool _retryRequested;
         private bool _stopping;
 
         // Owned by the writer thread once it runs.
@@ -72,13 +73,24 @@ public sealed partial class PreferenceStore
             var deadline = DateTime.UtcNow + timeout;
             lock (_gate)
             {
-                while (_committed != _flushed && !(_failing && _attempted == _flushed))
+                while (_committed != _flushed && !_backingOff)
                 {
                     var left = deadline - DateTime.UtcNow;
                     if (left <= TimeSpan.Zero || !_thread.IsAlive) break;
                     Monitor.Wait(_gate, left);
                 }
                 return _committed == _flushed;
+            }
+        }
+
+        /// <summary>Ends the wait before the next try of a failed commit.</summary>
+        public void RetryNow()
+        {
+            lock (_gate)
+            {
+                _retryRequested = true;
+                _backingOff = false;
+                Monitor.PulseAll(_gate);
             }
         }
 
@@ -120,7 +132,7 @@ public sealed partial class PreferenceStore
                         batch.Clear();
                         lock (_gate)
                         {
-                            _committed = _attempted = generation;
+                            _committed = generation;
                             if (_failing) Log.Info($"Preference store '{_filePath}': saving works again; the values kept in memory are saved");
                             _failing = false;
                             Monitor.PulseAll(_gate);
@@ -131,14 +143,14 @@ public sealed partial class PreferenceStore
                     lock (_gate)
                     {
                         PutBack(batch, deleteAll);
-                        _attempted = generation;
                         if (!_failing)
                             Log.Warning($"Preference store '{_filePath}': could not save ({error}); the values are kept in memory and saving is tried again");
                         _failing = true;
                         Monitor.PulseAll(_gate);
                         if (_stopping)
                         {
-                            closeDeadline ??= DateTime.UtcNow + _timings.CloseRetryTime;
+                            // A lock may be let go in a moment; a read-only file will not be writable before the game ends.
+                            closeDeadline ??= DateTime.UtcNow + (_readOnly ? TimeSpan.Zero : _timings.CloseRetryTime);
                             if (DateTime.UtcNow >= closeDeadline)
                             {
                                 Log.Error($"Preference store '{_filePath}': {CountQueued()} saved values could not be written on close ({error}); they are lost");
@@ -150,8 +162,11 @@ public sealed partial class PreferenceStore
                         {
                             // Flushes wake the writer too; they must not bring the retry forward.
                             var retryAt = DateTime.UtcNow + _timings.RetryDelay;
-                            for (var left = _timings.RetryDelay; !_stopping && left > TimeSpan.Zero; left = retryAt - DateTime.UtcNow)
+                            _backingOff = !_retryRequested;
+                            Monitor.PulseAll(_gate);
+                            for (var left = _timings.RetryDelay; !_stopping && !_retryRequested && left > TimeSpan.Zero; left = retryAt - DateTime.UtcNow)
                                 Monitor.Wait(_gate, left);
+                            _backingOff = _retryRequested = false;
                         }
                     }
                 }
@@ -161,8 +176,7 @@ public sealed partial class PreferenceStore
                 Log.Error($"Preference store '{_filePath}': the writer stopped ({e.Message}); nothing more will be saved");
                 lock (_gate)
                 {
-                    _failing = true;
-                    _attempted = _flushed;
+                    _failing = _backingOff = true;
                     Monitor.PulseAll(_gate);
                 }
             }

@@ -111,13 +111,16 @@ public sealed partial class PreferenceStore : IDisposable
         _changesDeleteAll = false;
     }
 
-    /// <summary>Waits until the writer has committed everything flushed so far, or has tried and failed to
-    /// (it keeps retrying after that). True when all of it is in the file. For tests and tools; the game never waits.</summary>
+    /// <summary>Waits until the writer has committed everything flushed so far, or has failed and waits to try
+    /// again. True when all of it is in the file. For tests and tools; the game never waits.</summary>
     public bool WaitForWriter(TimeSpan timeout)
     {
         ThrowIfDisposed();
         return _writer is null || _writer.WaitUntilSettled(timeout);
     }
+
+    /// <summary>Makes a writer that waits to try a failed commit again try it now.</summary>
+    internal void RetryNow() => _writer?.RetryNow();
 
     /// <summary>Flushes, lets the writer commit everything (retrying a failing commit for a short while) and closes
     /// the file. Values the disk did not take are logged as lost, not thrown.</summary>

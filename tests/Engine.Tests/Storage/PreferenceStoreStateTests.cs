@@ -8,7 +8,8 @@ namespace Engine.Tests.Storage;
 /// once; where the obstacle goes away, the values reach the file without the game doing anything.</summary>
 public sealed class PreferenceStoreStateTests : IDisposable
 {
-    private static readonly StoreWriterTimings Quick = new(TimeSpan.FromMilliseconds(50), TimeSpan.FromSeconds(2));
+    // The retries of these tests are asked for; a retry on its own would make a case pass by luck of timing.
+    private static readonly StoreWriterTimings Quick = new(TimeSpan.FromMinutes(5), TimeSpan.FromSeconds(2));
     private static readonly TimeSpan Guard = TimeSpan.FromSeconds(20);
 
     private readonly TempFolder _folder = new();
@@ -60,6 +61,7 @@ public sealed class PreferenceStoreStateTests : IDisposable
         TempFolder.SetReadOnly(_folder.StoreFile, false);
         store.SetInt("after", 1);
         store.Flush();
+        store.RetryNow();
         Assert.True(store.WaitForWriter(Guard));
         Assert.Equal((3, 1), ReadFile());
     }

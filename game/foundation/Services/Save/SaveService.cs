@@ -25,6 +25,7 @@ public class SaveService : ISaveService
     public T Load<T>(string key, T value)
     {
         var store = Store;
+        WarnOfAnotherKind<T>(store, key);
         if (SaveJson.IsClassValue<T>())
         {
             var text = store.GetString(key, JsonSerializer.Serialize(value, Settings));
@@ -51,6 +52,20 @@ public class SaveService : ISaveService
         else if (typeof(T) == typeof(string)) store.SetString(key, (string)(object)value!);
         else throw Unsupported<T>();
         store.Flush();
+    }
+
+    /// <summary>A saved value of another kind reads as the default; the player should learn why progress went.</summary>
+    private static void WarnOfAnotherKind<T>(PreferenceStore store, string key)
+    {
+        var kind = store.KindOf(key);
+        if (kind is null) return;
+        var wanted = SaveJson.IsClassValue<T>() || typeof(T) == typeof(string) ? "string"
+            : typeof(T) == typeof(bool) ? "bool"
+            : typeof(T) == typeof(int) ? "int"
+            : typeof(T) == typeof(float) ? "float"
+            : null;
+        if (wanted is not null && kind != wanted)
+            Log.Warning($"Saved value {key} is a {kind}, not a {wanted}; it reads as the default");
     }
 
     /// <summary>Deletes the key; the deletion reaches the file with the next save's flush.</summary>
