@@ -13,6 +13,8 @@ public static class GameContent
         ContentTypes.RegisterAssembly(typeof(BxDatabase).Assembly);
         ContentTypes.RegisterAssembly(typeof(GameContent).Assembly);
         var content = ContentDatabase.Load(contentRoot);
+        // What the battle databases mean is checked here, so that bad values stop start-up like bad forms do.
+        ContentChecks.BattleContentChecks.Check(content);
         // Graph files name identifiers of the generated tables; a bad graph stops start-up like any content file.
         BxGraphContent.LoadGraphs(contentRoot, typeof(GameContent).Assembly);
         return content;
