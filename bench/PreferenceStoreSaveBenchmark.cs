@@ -5,8 +5,9 @@ namespace Bench;
 
 /// <summary>
 /// What one save costs the thread that makes it: a changed value set and flushed, as the item service does on
-/// every kill. The store file is on the temporary folder's disk, so a commit made on the calling thread pays its
-/// sync here.
+/// every kill (<see cref="SetAndFlush"/>); and how long the value then takes to be committed to the file
+/// (<see cref="SetFlushAndWaitForCommit"/>, the writer thread's commit with its sync, seen from the caller).
+/// The store file is on the temporary folder's disk.
 /// </summary>
 [MemoryDiagnoser]
 public class PreferenceStoreSaveBenchmark
@@ -33,7 +34,15 @@ public class PreferenceStoreSaveBenchmark
     [Benchmark]
     public void SetAndFlush()
     {
-        _store.SetString("Item_Items/Cash", (++_value).ToString(System.Globalization.CultureInfo.InvariantCulture) + "_True");
+        _store.SetInt("Item_Items/Cash", ++_value);
         _store.Flush();
+    }
+
+    [Benchmark]
+    public bool SetFlushAndWaitForCommit()
+    {
+        _store.SetInt("Item_Items/Cash", ++_value);
+        _store.Flush();
+        return _store.WaitForWriter(TimeSpan.FromSeconds(10));
     }
 }

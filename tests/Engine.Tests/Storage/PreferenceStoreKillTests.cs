@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Engine.Loop;
 using Engine.Storage;
 using Microsoft.Data.Sqlite;
 
@@ -56,6 +57,33 @@ public sealed class PreferenceStoreKillTests : IDisposable
         Assert.Equal(1, store.GetInt("flushed"));
         Assert.Equal(1, store.GetInt("doomed"));
         Assert.False(store.HasKey("pending"));
+    }
+
+    [SkippableFact]
+    public async Task Second_process_on_one_store_says_so_and_runs_from_memory_with_the_saved_values()
+    {
+        using (var probe = StartProbe("loop"))
+        {
+            var first = int.Parse(await ReadLine(probe));
+
+            using (var second = PreferenceStore.OpenOrInMemory(_folder.StoreFile))
+            {
+                Assert.False(second.IsPersistent);
+                Assert.Equal(first, second.GetInt($"int_{first}", -1));
+                second.SetInt($"int_{first}", -5);
+                second.Flush();
+            }
+            var told = Assert.Single(_folder.Logged, e => e.Level >= LogLevel.Warning);
+            Assert.Contains("in use by another copy of the game", told.Message);
+
+            probe.Kill(entireProcessTree: true);
+            await probe.WaitForExitAsync();
+        }
+
+        // The second copy wrote nothing into the first one's file.
+        using var store = PreferenceStore.Open(_folder.StoreFile);
+        Assert.Equal(0, store.GetInt("int_0", -1));
+        Assert.Equal("ok", IntegrityCheck());
     }
 
     private Process StartProbe(string mode)
