@@ -14,7 +14,7 @@ public sealed class PreferenceStoreKillTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [SkippableFact]
-    public async Task Kill_during_write_loop_keeps_every_flushed_round_and_a_sound_file()
+    public async Task Kill_during_write_loop_keeps_every_committed_round_and_a_sound_file()
     {
         var printed = new List<int>();
         using (var probe = StartProbe("loop"))
@@ -22,7 +22,7 @@ public sealed class PreferenceStoreKillTests : IDisposable
             while (printed.Count < 50)
                 printed.Add(int.Parse(await ReadLine(probe)));
             probe.Kill(entireProcessTree: true);
-            // Rounds printed between the last read and the kill were flushed too.
+            // Rounds printed between the last read and the kill were committed too.
             while (await probe.StandardOutput.ReadLineAsync() is { } line) printed.Add(int.Parse(line));
             await probe.WaitForExitAsync();
         }
