@@ -18,70 +18,161 @@ public sealed partial class PreferenceStore
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
 
+    private readonly StoreLock? _lock;
+
     /// <summary>Opens the store file, creating it when absent. A damaged file is kept aside and a new store started.</summary>
     /// <remarks>A file that SQLite reports as corrupt or not a database, or that fails <c>PRAGMA quick_check</c>,
     /// is renamed to <c>&lt;name&gt;.corrupt-&lt;yyyyMMdd-HHmmss&gt;</c> (with its -wal, -shm and -journal files)
-    /// and the problem is logged as an error. Any other failure (no access, file locked) is thrown.</remarks>
-    public static PreferenceStore Open(string filePath)
+    /// and the problem is logged as an error. A file without write permission is read and never written (the
+    /// writes stay in memory). Any other failure (no access, a folder in its place, another copy of the game
+    /// using it: <see cref="StoreInUseException"/>) is thrown.</remarks>
+    public static PreferenceStore Open(string filePath) => Open(filePath, StoreWriterTimings.Default);
+
+    internal static PreferenceStore Open(string filePath, StoreWriterTimings timings)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         var fullPath = Path.GetFullPath(filePath);
+        var storeLock = StoreLock.Acquire(fullPath);
         try
         {
-            return new PreferenceStore(fullPath);
+            return OpenLocked(fullPath, storeLock, timings);
+        }
+        catch
+        {
+            storeLock?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary><see cref="Open(string)"/>, or a store in memory when the file cannot be used, said once as an error:
+    /// the game stays playable and nothing it saves is kept. A file that another copy of the game holds is read,
+    /// so this copy starts from the saved values, and never written.</summary>
+    public static PreferenceStore OpenOrInMemory(string filePath) => OpenOrInMemory(filePath, StoreWriterTimings.Default);
+
+    internal static PreferenceStore OpenOrInMemory(string filePath, StoreWriterTimings timings)
+    {
+        try
+        {
+            return Open(filePath, timings);
+        }
+        catch (StoreInUseException e)
+        {
+            Log.Error($"{e.Message}: this copy of the game runs without saving; nothing it changes will be kept");
+            return ReadSnapshot(e.FilePath);
+        }
+        catch (Exception e)
+        {
+            return InMemory(filePath, e.Message);
+        }
+    }
+
+    /// <summary>A store that keeps its values in memory only, for a game that cannot save; logs why as an error.</summary>
+    public static PreferenceStore InMemory(string filePath, string reason)
+    {
+        Log.Error($"Preference store '{filePath}' cannot be used ({reason}): the game runs without saving; nothing will be kept");
+        return new PreferenceStore(filePath, NewCache(), null, null);
+    }
+
+    private static PreferenceStore OpenLocked(string fullPath, StoreLock? storeLock, StoreWriterTimings timings)
+    {
+        if (Directory.Exists(fullPath)) throw new IOException($"'{fullPath}' is a folder, not a store file");
+        try
+        {
+            return OpenFile(fullPath, storeLock, timings);
         }
         catch (Exception e) when (e is DamagedStoreException || e is SqliteException s && IsDamage(s))
         {
             var keptAs = MoveAside(fullPath);
             Log.Error($"Preference store '{fullPath}' is damaged ({e.Message}); kept it as '{keptAs}' and started a new store");
-            return new PreferenceStore(fullPath);
+            return OpenFile(fullPath, storeLock, timings);
         }
     }
 
-    private PreferenceStore(string fullPath)
+    private static PreferenceStore OpenFile(string fullPath, StoreLock? storeLock, StoreWriterTimings timings)
     {
-        FilePath = fullPath;
-        var connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = fullPath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // A pooled connection would keep the file open after Dispose, and a damaged file could not be moved.
-            Pooling = false,
-        }.ToString();
-        _connection = new SqliteConnection(connectionString);
+        var readOnly = !StoreFiles.CanWrite(fullPath);
+        var connection = OpenConnection(fullPath, readOnly);
+        var cache = NewCache();
         try
         {
-            _connection.Open();
             // Until the file has passed its check, closing must not checkpoint a WAL into it: the player's damaged
             // file is kept exactly as it was found.
-            SetCheckpointOnClose(false);
-            CheckIntegrity();
-            Configure();
-            CheckSchema();
-            LoadCache();
-            SetCheckpointOnClose(true);
+            SetCheckpointOnClose(connection, false);
+            CheckIntegrity(connection);
+            if (!readOnly) Configure(connection, fullPath);
+            if (CheckSchema(connection)) LoadEntries(connection, cache, fullPath);
+            SetCheckpointOnClose(connection, true);
         }
         catch
         {
-            _connection.Dispose();
+            connection.Dispose();
             throw;
         }
-        _upsert = CreateCommand("INSERT OR REPLACE INTO prefs (key, kind, value) VALUES ($key, $kind, $value)", "$key", "$kind", "$value");
-        _delete = CreateCommand("DELETE FROM prefs WHERE key = $key", "$key");
-        _deleteAll = CreateCommand("DELETE FROM prefs");
+        return new PreferenceStore(fullPath, cache, new StoreWriter(fullPath, connection, readOnly, timings), storeLock);
     }
 
-    private void SetCheckpointOnClose(bool enabled)
+    private static PreferenceStore ReadSnapshot(string fullPath)
     {
-        var rc = raw.sqlite3_db_config(_connection.Handle, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, enabled ? 0 : 1, out _);
-        SqliteException.ThrowExceptionForRC(rc, _connection.Handle);
+        var cache = NewCache();
+        try
+        {
+            using var connection = OpenConnection(fullPath, readOnly: true);
+            if (CheckSchema(connection)) LoadEntries(connection, cache, fullPath);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Preference store '{fullPath}': could not read the saved values ({e.Message}); starting from none");
+            cache.Clear();
+        }
+        return new PreferenceStore(fullPath, cache, null, null);
     }
 
-    private void CheckIntegrity()
+    private PreferenceStore(string fullPath, Dictionary<string, Entry> cache, StoreWriter? writer, StoreLock? storeLock)
+    {
+        FilePath = fullPath;
+        _cache = cache;
+        _writer = writer;
+        _lock = storeLock;
+    }
+
+    private static Dictionary<string, Entry> NewCache() => new(StringComparer.Ordinal);
+
+    internal static SqliteConnection OpenConnection(string fullPath, bool readOnly)
+    {
+        var connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = fullPath,
+            Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
+            // A pooled connection would keep the file open after Dispose, and a damaged file could not be moved.
+            Pooling = false,
+            // Seconds a statement waits for a lock another program holds. Only the writer thread and the start-up
+            // ever wait; the frame never does.
+            DefaultTimeout = 1,
+        }.ToString();
+        var connection = new SqliteConnection(connectionString);
+        try
+        {
+            connection.Open();
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+        return connection;
+    }
+
+    private static void SetCheckpointOnClose(SqliteConnection connection, bool enabled)
+    {
+        var rc = raw.sqlite3_db_config(connection.Handle, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, enabled ? 0 : 1, out _);
+        SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+    }
+
+    private static void CheckIntegrity(SqliteConnection connection)
     {
         // quick_check reads every page but skips the index cross-checks of integrity_check: a few milliseconds
         // for a file of preferences, and it catches torn or overwritten pages before the game trusts them.
-        using var check = _connection.CreateCommand();
+        using var check = connection.CreateCommand();
         check.CommandText = "PRAGMA quick_check(5)";
         var problems = new List<string>();
         using (var reader = check.ExecuteReader())
@@ -90,48 +181,48 @@ public sealed partial class PreferenceStore
             throw new DamagedStoreException("quick_check: " + string.Join("; ", problems));
     }
 
-    private void Configure()
+    internal static void Configure(SqliteConnection connection, string fullPath)
     {
         // WAL: a commit is one append and one sync of the log, and a crash leaves a log tail that SQLite discards
         // by its checksums, so a kill can only lose the open transaction. synchronous=FULL syncs the log at every
-        // commit, so a flushed value survives a power cut too (NORMAL would only guard against a killed process);
-        // flushes are rare enough, once per saved change, that one sync each is cheap.
-        var mode = Scalar("PRAGMA journal_mode = WAL");
+        // commit, so a committed value survives a power cut too; the sync happens on the writer thread.
+        var mode = Scalar(connection, "PRAGMA journal_mode = WAL");
         if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-            Log.Warning($"Preference store '{FilePath}': WAL is not available here, using journal mode '{mode}'");
-        Scalar("PRAGMA synchronous = FULL");
-        Scalar("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value) WITHOUT ROWID");
+            Log.Warning($"Preference store '{fullPath}': WAL is not available here, using journal mode '{mode}'");
+        Scalar(connection, "PRAGMA synchronous = FULL");
+        Scalar(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value) WITHOUT ROWID");
     }
 
-    /// <summary>A sound database whose prefs table is not ours cannot be read; it is kept aside like a damaged file.</summary>
-    private void CheckSchema()
+    /// <summary>Whether the file has our prefs table (false: none yet, a read-only file never written).
+    /// A sound database whose prefs table is not ours cannot be read; it is kept aside like a damaged file.</summary>
+    private static bool CheckSchema(SqliteConnection connection)
     {
-        using var info = _connection.CreateCommand();
+        using var info = connection.CreateCommand();
         info.CommandText = "SELECT name FROM pragma_table_info('prefs')";
         var columns = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         using (var reader = info.ExecuteReader())
             while (reader.Read()) columns.Add(reader.GetString(0));
+        if (columns.Count == 0) return false;
         if (!columns.SetEquals(["key", "kind", "value"]))
             throw new DamagedStoreException($"table 'prefs' has columns ({string.Join(", ", columns)}), not (key, kind, value)");
+        return true;
     }
 
-    private void LoadCache()
+    private static void LoadEntries(SqliteConnection connection, Dictionary<string, Entry> cache, string fullPath)
     {
-        _cache.Clear();
-        using var select = _connection.CreateCommand();
+        using var select = connection.CreateCommand();
         select.CommandText = "SELECT key, kind, value FROM prefs";
-        select.Transaction = _pending;
         var unreadable = 0;
         using (var reader = select.ExecuteReader())
         {
             while (reader.Read())
             {
-                if (TryDecode(reader.GetValue(1), reader.GetValue(2), out var entry)) _cache[reader.GetString(0)] = entry;
+                if (TryDecode(reader.GetValue(1), reader.GetValue(2), out var entry)) cache[reader.GetString(0)] = entry;
                 else unreadable++;
             }
         }
         if (unreadable > 0)
-            Log.Warning($"Preference store '{FilePath}': ignored {unreadable} entries of unknown kind or value");
+            Log.Warning($"Preference store '{fullPath}': ignored {unreadable} entries of unknown kind or value");
     }
 
     private static bool TryDecode(object kind, object value, out Entry entry)
@@ -148,19 +239,11 @@ public sealed partial class PreferenceStore
         return decoded.HasValue;
     }
 
-    private string? Scalar(string sql)
+    private static string? Scalar(SqliteConnection connection, string sql)
     {
-        using var command = _connection.CreateCommand();
+        using var command = connection.CreateCommand();
         command.CommandText = sql;
         return command.ExecuteScalar()?.ToString();
-    }
-
-    private SqliteCommand CreateCommand(string sql, params string[] parameters)
-    {
-        var command = _connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var name in parameters) command.Parameters.Add(new SqliteParameter { ParameterName = name });
-        return command;
     }
 
     private static bool IsDamage(SqliteException e) =>
@@ -181,4 +264,11 @@ public sealed partial class PreferenceStore
     }
 
     private sealed class DamagedStoreException(string message) : Exception(message);
+}
+
+/// <summary>The store file is held by another copy of the game; two writers would interleave their saves.</summary>
+public sealed class StoreInUseException(string filePath)
+    : IOException($"Preference store '{filePath}' is in use by another copy of the game")
+{
+    public string FilePath { get; } = filePath;
 }

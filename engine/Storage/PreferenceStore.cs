@@ -1,33 +1,36 @@
 using System.Diagnostics.CodeAnalysis;
-using Engine.Loop;
-using Microsoft.Data.Sqlite;
 
 namespace Engine.Storage;
 
 /// <summary>The device's key-value preference store: typed values in one SQLite file, read from a memory cache.</summary>
 /// <remarks>
-/// Every write since the last <see cref="Flush"/> belongs to one open transaction; a killed process loses those
-/// writes and nothing that was flushed. <see cref="Dispose"/> flushes, so closing the game keeps everything.
+/// Reads and writes touch only the cache and never wait for the disk. <see cref="Flush"/> hands the writes made
+/// since the last flush to a writer thread, which commits them in flush order, each flush whole or not at all; a
+/// killed process loses at most what the writer had not committed yet (a few milliseconds of flushes) and never
+/// corrupts what it had. A commit that fails (read-only file, a lock held by another program, full disk) keeps
+/// the values in memory, warns once and is retried later. <see cref="Dispose"/> flushes and waits for the writer,
+/// so closing the game keeps everything the disk accepts.
+/// A store that could not be opened runs from memory only (<see cref="IsPersistent"/> false).
 /// A key holds one kind of value (bool, int, float or string): reading it as another kind returns the caller's
 /// default, as if the key were absent, while <see cref="HasKey"/> still reports it. Main thread only.
 /// </remarks>
 public sealed partial class PreferenceStore : IDisposable
 {
-    private readonly Dictionary<string, Entry> _cache = new(StringComparer.Ordinal);
-    private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _upsert;
-    private readonly SqliteCommand _delete;
-    private readonly SqliteCommand _deleteAll;
-    private SqliteTransaction? _pending;
+    private readonly Dictionary<string, Entry> _cache;
+    // Writes since the last flush, by key; null deletes the key. A delete-all comes before every key in it.
+    private readonly Dictionary<string, Entry?> _changes = new(StringComparer.Ordinal);
+    private bool _changesDeleteAll;
+    private readonly StoreWriter? _writer;
     private bool _disposed;
 
-    /// <summary>The full path of the store file.</summary>
+    /// <summary>The full path of the store file (the file it would have used, for a store in memory).</summary>
     public string FilePath { get; }
 
-    /// <summary>Whether writes are waiting for the next <see cref="Flush"/>.</summary>
-    public bool HasUnflushedWrites => _pending is not null;
+    /// <summary>Whether values reach a file; false for a store that runs from memory only.</summary>
+    public bool IsPersistent => _writer is not null;
 
-    internal SqliteConnection Connection => _connection;
+    /// <summary>Whether writes are waiting for the next <see cref="Flush"/>.</summary>
+    public bool HasUnflushedWrites => _changesDeleteAll || _changes.Count > 0;
 
     /// <summary>Whether the store holds the key, of any kind.</summary>
     public bool HasKey(string key)
@@ -54,6 +57,14 @@ public sealed partial class PreferenceStore : IDisposable
     public string? GetString(string key, string? defaultValue = "") =>
         TryGet(key, Kind.String, out var e) ? e.Text : defaultValue;
 
+    /// <summary>The kind name ("bool", "int", "float", "string") of the value under the key, or null when absent.</summary>
+    public string? KindOf(string key)
+    {
+        ThrowIfDisposed();
+        ArgumentNullException.ThrowIfNull(key);
+        return _cache.TryGetValue(key, out var e) ? KindNames[(int)e.Kind] : null;
+    }
+
     /// <summary>Stores a bool under the key, replacing any value of any kind.</summary>
     public void SetBool(string key, bool value) => Set(key, new Entry(Kind.Bool, value ? 1 : 0, null));
 
@@ -76,41 +87,43 @@ public sealed partial class PreferenceStore : IDisposable
     {
         ThrowIfDisposed();
         ArgumentNullException.ThrowIfNull(key);
-        if (!_cache.ContainsKey(key)) return;
-        _delete.Parameters["$key"].Value = key;
-        Execute(_delete);
-        _cache.Remove(key);
+        if (!_cache.Remove(key)) return;
+        _changes[key] = null;
     }
 
     /// <summary>Removes every key; kept on disk at the next flush.</summary>
     public void DeleteAll()
     {
         ThrowIfDisposed();
-        Execute(_deleteAll);
         _cache.Clear();
+        _changes.Clear();
+        _changesDeleteAll = true;
     }
 
-    /// <summary>Commits every write since the last flush to the file, durably.</summary>
-    /// <remarks>When the commit fails, the unflushed writes are dropped (the cache returns to what the file holds)
-    /// and the error is thrown.</remarks>
+    /// <summary>Hands every write since the last flush to the writer, which commits it to the file durably, whole,
+    /// and after every earlier flush. Returns at once; nothing here waits for the disk or throws for it.</summary>
     public void Flush()
     {
         ThrowIfDisposed();
-        if (_pending is null) return;
-        try
-        {
-            _pending.Commit();
-        }
-        catch
-        {
-            DiscardPending();
-            throw;
-        }
-        _pending.Dispose();
-        _pending = null;
+        if (!HasUnflushedWrites) return;
+        if (_writer is null) _changes.Clear();
+        else _writer.Enqueue(_changes, _changesDeleteAll);
+        _changesDeleteAll = false;
     }
 
-    /// <summary>Flushes and closes the file. A failed flush is logged, not thrown.</summary>
+    /// <summary>Waits until the writer has committed everything flushed so far, or has failed and waits to try
+    /// again. True when all of it is in the file. For tests and tools; the game never waits.</summary>
+    public bool WaitForWriter(TimeSpan timeout)
+    {
+        ThrowIfDisposed();
+        return _writer is null || _writer.WaitUntilSettled(timeout);
+    }
+
+    /// <summary>Makes a writer that waits to try a failed commit again try it now.</summary>
+    internal void RetryNow() => _writer?.RetryNow();
+
+    /// <summary>Flushes, lets the writer commit everything (retrying a failing commit for a short while) and closes
+    /// the file. Values the disk did not take are logged as lost, not thrown.</summary>
     public void Dispose()
     {
         if (_disposed) return;
@@ -118,17 +131,11 @@ public sealed partial class PreferenceStore : IDisposable
         {
             Flush();
         }
-        catch (Exception e)
-        {
-            Log.Error($"Preference store '{FilePath}': the last writes could not be saved on close: {e.Message}");
-        }
         finally
         {
             _disposed = true;
-            _upsert.Dispose();
-            _delete.Dispose();
-            _deleteAll.Dispose();
-            _connection.Dispose();
+            _writer?.Dispose();
+            _lock?.Dispose();
         }
     }
 
@@ -145,54 +152,8 @@ public sealed partial class PreferenceStore : IDisposable
         ArgumentNullException.ThrowIfNull(key);
         // The game saves after every change, often with the value it already had; skip the disk for those.
         if (_cache.TryGetValue(key, out var current) && current == entry) return;
-        _upsert.Parameters["$key"].Value = key;
-        _upsert.Parameters["$kind"].Value = KindNames[(int)entry.Kind];
-        _upsert.Parameters["$value"].Value = entry.Kind == Kind.String ? entry.Text : entry.Number;
-        Execute(_upsert);
         _cache[key] = entry;
-    }
-
-    private void Execute(SqliteCommand command)
-    {
-        _pending ??= _connection.BeginTransaction();
-        command.Transaction = _pending;
-        try
-        {
-            command.ExecuteNonQuery();
-        }
-        catch
-        {
-            // SQLite may already have rolled the whole transaction back (disk full, I/O error); drop it in every
-            // case so that the cache never shows values the file will not get.
-            DiscardPending();
-            throw;
-        }
-    }
-
-    private void DiscardPending()
-    {
-        var pending = _pending;
-        _pending = null;
-        try
-        {
-            pending?.Rollback();
-        }
-        catch (SqliteException) { } // already rolled back by SQLite
-        catch (InvalidOperationException) { }
-        try
-        {
-            pending?.Dispose();
-        }
-        catch (SqliteException) { }
-        try
-        {
-            LoadCache();
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Preference store '{FilePath}': could not reread the file after a failed write: {e.Message}");
-        }
-        Log.Error($"Preference store '{FilePath}': a write failed; the writes since the last flush were dropped");
+        _changes[key] = entry;
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);

@@ -20,6 +20,8 @@ public static class GameContent
         BxGraphContent.Prepare(typeof(GameContent).Assembly);
         ContentRules.AddObjectRule(BxComponentRules.Problems);
         var content = ContentDatabase.Load(contentRoot, PhysicsSettings.ContentPath);
+        // What the battle databases mean is checked here, so that bad values stop start-up like bad forms do.
+        ContentChecks.BattleContentChecks.Check(content);
         BxGraphContent.Install(content);
         return content;
     }

@@ -39,7 +39,7 @@ public interface IItem
     void SetUnlock(bool state);
 }
 
-/// <summary>The record kind of every item; counts have no bounds.</summary>
+/// <summary>The record kind of every item; counts have no bounds but the int range, where they stop.</summary>
 [Serializable]
 public class CashItem : IItem
 {
@@ -72,7 +72,8 @@ public class CashItem : IItem
         isUnlock = state;
     }
 
-    public void Add(int value) => count += value;
+    // Saturates: cash past the int range must not wrap into debt.
+    public void Add(int value) => count = (int)Math.Clamp((long)count + value, int.MinValue, int.MaxValue);
     public int Get() => count;
     public BxPrefab? GetPrefab() => prefab;
     public void SetUnlock(bool state) => isUnlock = state;

@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Engine.Loop;
 using Engine.Storage;
 using Microsoft.Data.Sqlite;
 
@@ -13,7 +14,7 @@ public sealed class PreferenceStoreKillTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [SkippableFact]
-    public async Task Kill_during_write_loop_keeps_every_flushed_round_and_a_sound_file()
+    public async Task Kill_during_write_loop_keeps_every_committed_round_and_a_sound_file()
     {
         var printed = new List<int>();
         using (var probe = StartProbe("loop"))
@@ -21,7 +22,7 @@ public sealed class PreferenceStoreKillTests : IDisposable
             while (printed.Count < 50)
                 printed.Add(int.Parse(await ReadLine(probe)));
             probe.Kill(entireProcessTree: true);
-            // Rounds printed between the last read and the kill were flushed too.
+            // Rounds printed between the last read and the kill were committed too.
             while (await probe.StandardOutput.ReadLineAsync() is { } line) printed.Add(int.Parse(line));
             await probe.WaitForExitAsync();
         }
@@ -56,6 +57,33 @@ public sealed class PreferenceStoreKillTests : IDisposable
         Assert.Equal(1, store.GetInt("flushed"));
         Assert.Equal(1, store.GetInt("doomed"));
         Assert.False(store.HasKey("pending"));
+    }
+
+    [SkippableFact]
+    public async Task Second_process_on_one_store_says_so_and_runs_from_memory_with_the_saved_values()
+    {
+        using (var probe = StartProbe("loop"))
+        {
+            var first = int.Parse(await ReadLine(probe));
+
+            using (var second = PreferenceStore.OpenOrInMemory(_folder.StoreFile))
+            {
+                Assert.False(second.IsPersistent);
+                Assert.Equal(first, second.GetInt($"int_{first}", -1));
+                second.SetInt($"int_{first}", -5);
+                second.Flush();
+            }
+            var told = Assert.Single(_folder.Logged, e => e.Level >= LogLevel.Warning);
+            Assert.Contains("in use by another copy of the game", told.Message);
+
+            probe.Kill(entireProcessTree: true);
+            await probe.WaitForExitAsync();
+        }
+
+        // The second copy wrote nothing into the first one's file.
+        using var store = PreferenceStore.Open(_folder.StoreFile);
+        Assert.Equal(0, store.GetInt("int_0", -1));
+        Assert.Equal("ok", IntegrityCheck());
     }
 
     private Process StartProbe(string mode)

@@ -116,41 +116,6 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Failed_write_drops_the_unflushed_writes_and_the_store_stays_usable()
-    {
-        using (var store = OpenStore())
-        {
-            store.SetInt("flushed", 1);
-            store.Flush();
-            store.SetInt("unflushed", 2);
-            // Cap the file at its current size so that a large value cannot fit: SQLite answers "disk full".
-            using (var cap = store.Connection.CreateCommand())
-            {
-                cap.CommandText = "PRAGMA max_page_count = 3";
-                cap.ExecuteScalar();
-            }
-
-            var error = Assert.Throws<SqliteException>(() => store.SetString("huge", new string('x', 1_000_000)));
-            Assert.Equal(13, error.SqliteErrorCode & 0xFF); // SQLITE_FULL
-
-            Assert.False(store.HasKey("huge"));
-            Assert.False(store.HasKey("unflushed"));
-            Assert.Equal(1, store.GetInt("flushed"));
-            Assert.False(store.HasUnflushedWrites);
-            Assert.NotEmpty(_folder.Errors);
-
-            store.SetInt("later", 3);
-            store.Flush();
-        }
-        using (var store = OpenStore())
-        {
-            Assert.Equal(1, store.GetInt("flushed"));
-            Assert.Equal(3, store.GetInt("later"));
-            Assert.False(store.HasKey("unflushed"));
-        }
-    }
-
-    [Fact]
     public void File_is_plain_sqlite_in_wal_mode_with_readable_kinds()
     {
         using (var store = OpenStore())

@@ -25,6 +25,17 @@ public sealed class TempFolder : IDisposable
     public string[] FileNames() =>
         Directory.GetFiles(Path).Select(f => System.IO.Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();
 
+    /// <summary>Marks a file read-only, or writable again, in the way of the platform.</summary>
+    public static void SetReadOnly(string file, bool readOnly)
+    {
+        if (OperatingSystem.IsWindows())
+            File.SetAttributes(file, readOnly ? FileAttributes.ReadOnly : FileAttributes.Normal);
+        else
+            File.SetUnixFileMode(file, readOnly
+                ? UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead
+                : UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    }
+
     public void Dispose()
     {
         _sink.Dispose();

@@ -127,7 +127,7 @@ public sealed class LocationsServiceTests : IDisposable
     public void UntilTheSaveStoreIsReadTheAuthoredPositionHolds()
     {
         Saved(2, 1);
-        var database = new LocationsDatabase(new List<LocationsGroup> { new("City", null, "", new List<Location> { Level(Crowd(0f)) }) });
+        var database = new LocationsDatabase(new List<LocationsGroup> { new("City", null, "", new List<Location> { Level(Crowd(0f)), Level(Crowd(0f)) }) });
         var locations = new LocationsService();
         SessionFixture.Compose(c =>
         {

@@ -66,6 +66,20 @@ public sealed class TechServiceTests : IDisposable
     }
 
     [Fact]
+    public void ThePlayTimerKeepsCountingAndSavingPast146Hours()
+    {
+        // 2^19 s: from here on a float sum no longer grows by a frame's time.
+        _session.Store.SetFloat("GameTime", 524_288f);
+        var tech = Launch();
+
+        for (var frame = 0; frame < 60 * 11; frame++) tech.UpdateGameTimer(1f / 60f);
+
+        Assert.InRange(tech.GameTime, 524_298.9f, 524_299.1f);
+        // Two periodic saves, at 5 and 10 seconds of play.
+        Assert.InRange(SavedGameTime, 524_297.9f, 524_298.1f);
+    }
+
+    [Fact]
     public void PauseAndResumeSaveWithoutMovingThePeriodicRhythm()
     {
         var tech = Launch();

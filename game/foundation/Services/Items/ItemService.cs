@@ -9,7 +9,7 @@ namespace _Client_.Scripts.Services;
 
 /// <summary>
 /// What the player owns: a count and an unlock flag per item tag, saved per item as "{count}_{flag}". Counts
-/// have no bounds. Loading waits for the save store and writes into the asset's records.
+/// stop at the ends of the int range rather than wrap. Loading waits for the save store and writes into the asset's records.
 /// </summary>
 public class ItemService : IBxService
 {

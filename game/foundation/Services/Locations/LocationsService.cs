@@ -33,8 +33,20 @@ public class LocationsService : IBxService
     private async Task LoadWhenSaveStoreIsReady()
     {
         await SaveStoreWait.UntilReady(_saveService);
-        _locationsDatabase.currentLocation = _saveService.Load(LocationKey, 0);
-        _locationsDatabase.currentLevel = _saveService.Load(LevelKey, 0);
+        var location = _saveService.Load(LocationKey, 0);
+        if (location < 0)
+        {
+            // Outside input: the index only grows, so a negative one is damage; every battle query would fail on it.
+            Log.Warning($"Saved location index {location} is negative; it reads as 0");
+            location = 0;
+        }
+        _locationsDatabase.currentLocation = location;
+        var level = _saveService.Load(LevelKey, 0);
+        var levels = LocationsCount == 0 ? 0 : Group(-1).Levels.Count;
+        var nearest = Math.Clamp(level, 0, Math.Max(0, levels - 1));
+        if (nearest != level)
+            Log.Warning($"Saved level index {level} is not a level of location {CurrentLocation} (0 to {levels - 1}); it reads as {nearest}");
+        _locationsDatabase.currentLevel = nearest;
     }
 
     // These three take the index as it is: callers pass CurrentLocation.

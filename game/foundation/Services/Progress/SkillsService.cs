@@ -35,7 +35,7 @@ public partial class SkillsService : IBxService
         foreach (var skill in _activeSkillsDatabase.Skills)
         {
             var type = skill.Type;
-            skill.CurrentLevel = _saveService.Load(Key(type, "CurrentLevel"), 0);
+            skill.CurrentLevel = LoadLevel(Key(type, "CurrentLevel"), skill.Updates.Count);
             skill.IsUnlock = _saveService.Load(Key(type, "IsUnlock"), false);
             skill.Paid = _saveService.Load(Key(type, "Paid"), 0);
             skill.IsNew = _saveService.Load(Key(type, "IsNew"), false);
@@ -43,9 +43,19 @@ public partial class SkillsService : IBxService
         }
         foreach (var skill in _passiveSkillsDatabase.Skills)
         {
-            skill.CurrentLevel = _saveService.Load(Key(skill.Type, "CurrentLevel"), 0);
+            skill.CurrentLevel = LoadLevel(Key(skill.Type, "CurrentLevel"), skill.Updates.Count);
             _passiveSkillsMapping.Add(skill.Type, skill);
         }
+    }
+
+    /// <summary>A saved hub level, as the nearest level of the skill's table: every lookup indexes the table with it.</summary>
+    private int LoadLevel(string key, int levels)
+    {
+        var saved = _saveService.Load(key, 0);
+        var nearest = Math.Clamp(saved, 0, Math.Max(0, levels - 1));
+        if (nearest != saved)
+            Log.Warning($"Saved skill level {key} = {saved} is not a level of the skill (0 to {levels - 1}); it reads as {nearest}");
+        return nearest;
     }
 
     public List<ActiveSkill> GetAllActiveSkills() => _activeSkillsDatabase.Skills;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Brivex.Core.Runtime;
 using Engine.Loop;
 
@@ -17,12 +18,16 @@ public class TechService : IBxService, IBxInitializable
 
     [BxInject] private ISaveService _saveService = null!;
     private bool _isPause;
+    // The play time is summed in double: a float sum stops growing at 2^19 s (about 146 h), where a frame's time
+    // falls under half its step, and the periodic save would stop with it. It is read and saved as a float.
+    private double _gameTime;
+    private double _prevGameTime;
 
     public bool IsFirstLaunch { get; private set; }
     public int LevelCount { get; private set; }
     public int LevelLoop { get; private set; }
-    public float GameTime { get; private set; }
-    public float PrevGameTime { get; private set; }
+    public float GameTime => (float)_gameTime;
+    public float PrevGameTime => (float)_prevGameTime;
     public bool IsInitialized { get; private set; }
 
     [BxInject]
@@ -35,8 +40,14 @@ public class TechService : IBxService, IBxInitializable
         _saveService.Save(FirstLaunchKey, false);
         LevelCount = _saveService.Load(LevelCountKey, 0);
         LevelLoop = _saveService.Load(LevelLoopKey, 0);
-        GameTime = _saveService.Load(GameTimeKey, 0f);
-        PrevGameTime = GameTime;
+        var saved = _saveService.Load(GameTimeKey, 0f);
+        if (!float.IsFinite(saved) || saved < 0f)
+        {
+            // Outside input: a play time that is not a count of seconds would stop the timer or its saves for good.
+            Log.Warning($"Saved play time {saved.ToString(CultureInfo.InvariantCulture)} is not a number of seconds; it starts again at 0");
+            saved = 0f;
+        }
+        _gameTime = _prevGameTime = saved;
         IsInitialized = true;
     }
 
@@ -56,12 +67,12 @@ public class TechService : IBxService, IBxInitializable
     public void UpdateGameTimer(float deltaTime)
     {
         if (_isPause) return;
-        GameTime += deltaTime;
+        _gameTime += deltaTime;
         // Before loading, the count is a stand-in that loading replaces; saving it would overwrite the saved time.
         if (!IsInitialized) return;
-        if (GameTime - PrevGameTime >= GameTimeSavePeriod)
+        if (_gameTime - _prevGameTime >= GameTimeSavePeriod)
         {
-            PrevGameTime = GameTime;
+            _prevGameTime = _gameTime;
             _saveService.Save(GameTimeKey, GameTime);
         }
     }

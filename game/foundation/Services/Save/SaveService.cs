@@ -6,7 +6,9 @@ using Engine.Storage;
 namespace _Client_.Scripts.Services;
 
 /// <summary>
-/// The device's save store over the engine's preference store, flushed after every <see cref="Save{T}"/>.
+/// The device's save store over the engine's preference store, flushed after every <see cref="Save{T}"/>. A flush
+/// hands the values to the store's writer thread, so no save waits for the disk, and a store that cannot write
+/// keeps them in memory: nothing here reports a failed write to the caller.
 /// The preference store is the engine runtime's <see cref="PreferenceStore"/> module when the host (or a test)
 /// installed one; otherwise the store file of the data folder is opened and installed as that module, so it
 /// is closed, and flushed, with the runtime.
@@ -23,6 +25,7 @@ public class SaveService : ISaveService
     public T Load<T>(string key, T value)
     {
         var store = Store;
+        WarnOfAnotherKind<T>(store, key);
         if (SaveJson.IsClassValue<T>())
         {
             var text = store.GetString(key, JsonSerializer.Serialize(value, Settings));
@@ -51,6 +54,20 @@ public class SaveService : ISaveService
         store.Flush();
     }
 
+    /// <summary>A saved value of another kind reads as the default; the player should learn why progress went.</summary>
+    private static void WarnOfAnotherKind<T>(PreferenceStore store, string key)
+    {
+        var kind = store.KindOf(key);
+        if (kind is null) return;
+        var wanted = SaveJson.IsClassValue<T>() || typeof(T) == typeof(string) ? "string"
+            : typeof(T) == typeof(bool) ? "bool"
+            : typeof(T) == typeof(int) ? "int"
+            : typeof(T) == typeof(float) ? "float"
+            : null;
+        if (wanted is not null && kind != wanted)
+            Log.Warning($"Saved value {key} is a {kind}, not a {wanted}; it reads as the default");
+    }
+
     /// <summary>Deletes the key; the deletion reaches the file with the next save's flush.</summary>
     public void Remove(string key) => Store.DeleteKey(key);
 
@@ -64,10 +81,21 @@ public class SaveService : ISaveService
         IsInitialized = true;
     }
 
+    /// <summary>The store of the data folder, or one in memory when it cannot be used: the game is playable
+    /// either way, and the store says loudly once that nothing will be kept.</summary>
     private static PreferenceStore OpenDeviceStore(EngineRuntime runtime)
     {
         var dataPath = string.IsNullOrWhiteSpace(Application.DataPath) ? null : Application.DataPath;
-        var store = PreferenceStore.Open(StoreLocation.Resolve(dataPath));
+        PreferenceStore store;
+        try
+        {
+            store = PreferenceStore.OpenOrInMemory(StoreLocation.Resolve(dataPath));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // No data folder could be made at all.
+            store = PreferenceStore.InMemory(Path.Combine(dataPath ?? "", StoreLocation.FileName), e.Message);
+        }
         runtime.SetModule(store);
         return store;
     }

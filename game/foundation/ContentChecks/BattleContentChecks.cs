@@ -1,0 +1,191 @@
+using _Client_.Scripts.Databases;
+using Brivex.Core.Runtime;
+using Brivex.Pools.Runtime;
+using Engine.Content;
+
+namespace _Client_.Scripts.ContentChecks;
+
+/// <summary>
+/// What the battle databases must hold for a battle to run: references between them that resolve, counts within
+/// bounds, and tables that are not empty. The loader checks each value's form; these check what the values mean,
+/// which would otherwise fail at every step of a battle (an exception per step cuts the rest of the fixed list)
+/// or hang it. Each problem is one content error naming the file, the line and the entry.
+/// </summary>
+public static class BattleContentChecks
+{
+    // Bounds of the counts that the battle turns into objects at once; the message names the bound broken.
+    private const int MaxBatch = 100;
+    private const int MaxCrowd = 1000;
+    private const int MaxPoolObjects = 10_000;
+
+    /// <summary>Every problem found, in asset order; none for sound content.</summary>
+    public static List<ContentError> Find(ContentDatabase content)
+    {
+        var errors = new List<ContentError>();
+        var enemyTags = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var enemies in content.GetAssets<EnemyDatabase>())
+            foreach (var enemy in enemies.Enemies)
+                if (enemy?.Tag is { } tag) enemyTags.Add(tag._Id);
+        var pooled = PooledPrefabIds(content);
+
+        foreach (var locations in content.GetAssets<LocationsDatabase>())
+            CheckLocations(new AssetCheck(content, locations, errors), locations, enemyTags, pooled);
+        foreach (var enemies in content.GetAssets<EnemyDatabase>())
+            CheckEnemies(new AssetCheck(content, enemies, errors), enemies);
+        foreach (var pool in content.GetAssets<BxPrefabData>())
+            CheckPool(new AssetCheck(content, pool, errors), pool, content);
+        foreach (var levels in content.GetAssets<PlayerLevelsDatabase>())
+            CheckPlayerLevels(new AssetCheck(content, levels, errors), levels);
+        foreach (var gems in content.GetAssets<GemDatabase>())
+            CheckGems(new AssetCheck(content, gems, errors), gems, pooled);
+        return errors;
+    }
+
+    /// <summary>Throws one content exception listing every problem, when there is any.</summary>
+    public static void Check(ContentDatabase content)
+    {
+        var errors = Find(content);
+        if (errors.Count > 0) throw new ContentException(errors);
+    }
+
+    /// <summary>Ids of the pool entries that have pool settings: only those can be spawned.</summary>
+    private static HashSet<string> PooledPrefabIds(ContentDatabase content)
+    {
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var pools in content.GetAssets<BxPoolsDatabase>())
+            foreach (var group in pools.PrefabsGroupContainers)
+                foreach (var entry in group.PrefabContainers)
+                    if (entry.PrefabData is not null) ids.Add(entry._Id);
+        return ids;
+    }
+
+    private static void CheckLocations(AssetCheck check, LocationsDatabase database, HashSet<string> enemyTags, HashSet<string> pooled)
+    {
+        for (var l = 0; l < database.Locations.Count; l++)
+        {
+            var levels = database.Locations[l]?.Levels;
+            if (levels is null) continue;
+            for (var v = 0; v < levels.Count; v++)
+            {
+                var level = levels[v];
+                if (level is null) continue;
+                if (level.Waves.Count == 0)
+                    check.Fail("a level has no waves; its battle would be won at once", "locations", l, "levels", v, "waves");
+                for (var w = 0; w < level.Waves.Count; w++)
+                    CheckWave(check, level.Waves[w], enemyTags, "locations", l, "levels", v, "waves", w);
+                for (var b = 0; b < level.BoosterEnemies.Count; b++)
+                {
+                    var booster = level.BoosterEnemies[b];
+                    if (booster is null) continue;
+                    CheckEnemyTag(check, booster.EnemyTag, enemyTags, "locations", l, "levels", v, "boosterEnemies", b, "enemyTag");
+                    CheckPooled(check, booster.BoosterPrefab, pooled, "locations", l, "levels", v, "boosterEnemies", b, "boosterPrefab");
+                }
+            }
+        }
+    }
+
+    private static void CheckWave(AssetCheck check, Wave? wave, HashSet<string> enemyTags, params object[] at)
+    {
+        if (wave is null) return;
+        if (!(wave.Delta > 0f))
+            check.Fail($"a wave lasts {wave.Delta} s; it must last more than 0 s", [.. at, "delta"]);
+        if (wave.Data.Count == 0)
+            check.Fail("a wave has no spawn rules; nothing would come", [.. at, "data"]);
+        for (var d = 0; d < wave.Data.Count; d++)
+        {
+            var rule = wave.Data[d];
+            if (rule is null) continue;
+            object[] here = [.. at, "data", d];
+            CheckEnemyTag(check, rule.Tag, enemyTags, [.. here, "tag"]);
+            CheckCount(check, rule.SingleCount, 1, MaxBatch, [.. here, "singleCount"]);
+            CheckCount(check, rule.MinCount, 0, MaxCrowd, [.. here, "minCount"]);
+            CheckCount(check, rule.MaxCount, 1, MaxCrowd, [.. here, "maxCount"]);
+        }
+    }
+
+    // The catalogue holds enemies of locations whose templates are not made yet, so their prefabs are not checked here.
+    private static void CheckEnemies(AssetCheck check, EnemyDatabase database)
+    {
+        for (var e = 0; e < database.Enemies.Count; e++)
+        {
+            var enemy = database.Enemies[e];
+            if (enemy is null) continue;
+            if (enemy.Tag is { } tag) CheckGuid(check, tag, "enemies", e, "tag");
+            for (var g = 0; g < (enemy.GemData?.Length ?? 0); g++)
+                if (enemy.GemData![g]?.GemTag is { } gemTag) CheckGuid(check, gemTag, "enemies", e, "gemData", g, "gemTag");
+        }
+    }
+
+    private static void CheckPool(AssetCheck check, BxPrefabData pool, ContentDatabase content)
+    {
+        var template = pool.PrefabAssetReference;
+        if (!string.IsNullOrWhiteSpace(template) && !content.HasTemplate(template))
+        {
+            var hint = content.ClosestTemplateName(template) is { } close ? $" (did you mean '{close}'?)" : "";
+            check.Fail($"unknown template '{template}'{hint}", "_prefabAssetReference");
+        }
+        CheckCount(check, pool.MaxPoolSize, 1, MaxPoolObjects, "_maxPoolSize");
+        CheckCount(check, pool.DefaultCapacity, 0, MaxPoolObjects, "_defaultCapacity");
+        CheckCount(check, pool.SpawnOnInitCount, 0, MaxPoolObjects, "_spawnOnInitCount");
+    }
+
+    private static void CheckPlayerLevels(AssetCheck check, PlayerLevelsDatabase database)
+    {
+        var levels = database.PlayerLevels;
+        if (levels.Count == 0)
+        {
+            check.Fail("there are no player levels; a battle needs level 0 at least", "playerLevels");
+            return;
+        }
+        var anyNeedsGems = false;
+        for (var i = 1; i < levels.Count; i++)
+        {
+            var required = levels[i]?.RequiredGemsCount ?? 0;
+            if (required < 0) check.Fail($"a level needs {required} gems; it needs 0 or more", "playerLevels", i, "requiredGemsCount");
+            anyNeedsGems |= required > 0;
+        }
+        if (levels.Count > 1 && !anyNeedsGems)
+            check.Fail("every level needs 0 gems; the first gem would reach the last level", "playerLevels");
+    }
+
+    private static void CheckGems(AssetCheck check, GemDatabase database, HashSet<string> pooled)
+    {
+        for (var g = 0; g < database.GemData.Length; g++)
+        {
+            var gem = database.GemData[g];
+            if (gem.GemTag is { } tag) CheckGuid(check, tag, "gemData", g, "gemTag");
+            CheckPooled(check, gem.Prefab, pooled, "gemData", g, "prefab");
+        }
+    }
+
+    private static void CheckEnemyTag(AssetCheck check, BxType? tag, HashSet<string> enemyTags, params object[] at)
+    {
+        if (tag is null || tag.IsNone)
+        {
+            check.Fail("names no enemy", at);
+            return;
+        }
+        if (!CheckGuid(check, tag, at)) return;
+        if (!enemyTags.Contains(tag._Id))
+            check.Fail($"enemy '{tag._Name}' ({tag._Id}) has no record in the enemy database", at);
+    }
+
+    private static bool CheckGuid(AssetCheck check, BxType tag, params object[] at)
+    {
+        if (Guid.TryParse(tag._Id, out _)) return true;
+        check.Fail($"the id '{tag._Id}' of '{tag._Name}' is not a GUID", [.. at, "id"]);
+        return false;
+    }
+
+    private static void CheckPooled(AssetCheck check, BxType? prefab, HashSet<string> pooled, params object[] at)
+    {
+        if (prefab is null || prefab.IsNone) return;
+        if (!pooled.Contains(prefab._Id))
+            check.Fail($"'{prefab._Name}' ({prefab._Id}) is not a pooled template of the pools database", at);
+    }
+
+    private static void CheckCount(AssetCheck check, int value, int min, int max, params object[] at)
+    {
+        if (value < min || value > max) check.Fail($"{value} is out of bounds; it must be from {min} to {max}", at);
+    }
+}

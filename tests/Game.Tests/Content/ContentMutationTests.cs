@@ -1,0 +1,147 @@
+using _Client_.Scripts;
+using Engine.Content;
+
+namespace Game.Tests.Content;
+
+/// <summary>
+/// The real content with one careless edit: each edit must stop start-up with exactly one content error that
+/// names the file, the line of the edit and the entry, and says what the value was.
+/// </summary>
+public sealed class ContentMutationTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "content-mutation-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException) { }
+    }
+
+    private const string Locations = "databases/db_locations.json";
+    private const string Pools = "assets/battle-pools.json";
+    private const string PlayerLevels = "databases/db_player_levels.json";
+    private const string Gems = "databases/db_gems.json";
+    private const string FirstWaveTagId = "\"id\": \"379528fb-3f58-4273-8d47-c531c43079cd\"";
+
+    // Case, file, edit, the line the error must point at (the first line of the edit, or of `lineOf` before it),
+    // the field, and words of the message.
+    public static TheoryData<string, string, string, string> Cases => new()
+    {
+        { "wave tag without enemy record", Locations, "locations[0].levels[0].waves[0].data[0].tag", "has no record in the enemy database" },
+        { "wave tag that is not a GUID", Locations, "locations[0].levels[0].waves[0].data[0].tag.id", "'not-a-guid' of 'Enemy/Melee_1' is not a GUID" },
+        { "booster enemy without enemy record", Locations, "locations[0].levels[0].boosterEnemies[0].enemyTag", "has no record in the enemy database" },
+        { "booster prefab not pooled", Locations, "locations[0].levels[0].boosterEnemies[0].boosterPrefab", "is not a pooled template" },
+        { "spawn count 2147483647", Locations, "locations[0].levels[0].waves[0].data[0].singleCount", "2147483647 is out of bounds" },
+        { "spawn count 0", Locations, "locations[0].levels[0].waves[0].data[0].singleCount", "0 is out of bounds" },
+        { "crowd of 2147483647", Locations, "locations[0].levels[0].waves[0].data[0].minCount", "2147483647 is out of bounds" },
+        { "wave of 0 s", Locations, "locations[0].levels[0].waves[0].delta", "lasts 0 s" },
+        { "wave of -5 s", Locations, "locations[0].levels[0].waves[0].delta", "lasts -5 s" },
+        { "level without waves", Locations, "locations[0].levels[0].waves", "has no waves" },
+        { "wave without spawn rules", Locations, "locations[0].levels[0].waves[0].data", "has no spawn rules" },
+        { "pool template name typo", Pools, "_prefabAssetReference", "unknown template 'Gem_Gren' (did you mean 'Gem_Green'?)" },
+        { "pool size 0", Pools, "_maxPoolSize", "0 is out of bounds" },
+        { "pool size -1", Pools, "_maxPoolSize", "-1 is out of bounds" },
+        { "pool warm-up 5000000", Pools, "_spawnOnInitCount", "5000000 is out of bounds" },
+        { "no player levels", PlayerLevels, "playerLevels", "no player levels" },
+        { "all gem thresholds 0", PlayerLevels, "playerLevels", "every level needs 0 gems" },
+        { "gem tag that is not a GUID", Gems, "gemData[0].gemTag.id", "is not a GUID" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void One_careless_edit_stops_start_up_with_one_error_at_its_line(string edit, string file, string field, string words)
+    {
+        var content = CopyContent();
+        var line = Apply(edit, Path.Combine(content, file));
+
+        var stopped = Assert.Throws<ContentException>(() => GameContent.Load(content));
+
+        var error = Assert.Single(stopped.Errors);
+        Assert.Equal("content/" + file, error.File);
+        Assert.Equal(line, error.Line);
+        Assert.Equal(field, error.Field);
+        Assert.Contains(words, error.Message);
+        Assert.Contains($"content/{file}:{line}:", stopped.Message);
+    }
+
+    [Fact]
+    public void The_content_as_it_is_starts()
+    {
+        GameContent.Load(CopyContent());
+    }
+
+    /// <summary>Makes the edit and returns the line the error must name.</summary>
+    private static int Apply(string edit, string path)
+    {
+        var text = File.ReadAllText(path);
+        var (edited, at) = edit switch
+        {
+            "wave tag without enemy record" => Replace(text, FirstWaveTagId, FirstWaveTagId.Replace("cd\"", "ce\""), lineOf: "\"tag\""),
+            "wave tag that is not a GUID" => Replace(text, FirstWaveTagId, "\"id\": \"not-a-guid\""),
+            "booster enemy without enemy record" => Replace(text, FirstWaveTagId, FirstWaveTagId.Replace("cd\"", "ce\""), after: "\"boosterEnemies\"", lineOf: "\"enemyTag\""),
+            "booster prefab not pooled" => Replace(text, "\"id\": \"cd249072-9c82-4f15-9d2a-832220b7fccc\"", "\"id\": \"cd249072-9c82-4f15-9d2a-832220b7fccd\"", lineOf: "\"boosterPrefab\""),
+            "spawn count 2147483647" => Replace(text, "\"singleCount\": 2", "\"singleCount\": 2147483647"),
+            "spawn count 0" => Replace(text, "\"singleCount\": 2", "\"singleCount\": 0"),
+            "crowd of 2147483647" => Replace(text, "\"minCount\": 6", "\"minCount\": 2147483647"),
+            "wave of 0 s" => Replace(text, "\"delta\": 40", "\"delta\": 0"),
+            "wave of -5 s" => Replace(text, "\"delta\": 40", "\"delta\": -5"),
+            "level without waves" => EmptyArray(text, "\"waves\""),
+            "wave without spawn rules" => EmptyArray(text, "\"data\""),
+            "pool template name typo" => Replace(text, "\"_prefabAssetReference\": \"Gem_Green\"", "\"_prefabAssetReference\": \"Gem_Gren\""),
+            "pool size 0" => Replace(text, "\"_maxPoolSize\": 80", "\"_maxPoolSize\": 0"),
+            "pool size -1" => Replace(text, "\"_maxPoolSize\": 80", "\"_maxPoolSize\": -1"),
+            "pool warm-up 5000000" => Replace(text, "\"_spawnOnInitCount\": 24", "\"_spawnOnInitCount\": 5000000"),
+            "no player levels" => EmptyArray(text, "\"playerLevels\""),
+            "all gem thresholds 0" => (System.Text.RegularExpressions.Regex.Replace(text, "\"requiredGemsCount\": \\d+", "\"requiredGemsCount\": 0"), LineOf(text, text.IndexOf("\"playerLevels\"", StringComparison.Ordinal))),
+            "gem tag that is not a GUID" => Replace(text, "\"id\": \"56dfe1df-8fac-4c19-bb71-c0fd295ebbfa\"", "\"id\": \"56dfe1df\""),
+            _ => throw new ArgumentException(edit),
+        };
+        Assert.NotEqual(text, edited);
+        File.WriteAllText(path, edited);
+        return at;
+    }
+
+    /// <summary>Replaces the first <paramref name="old"/> (after <paramref name="after"/> when given); the line is the
+    /// edit's, or that of the last <paramref name="lineOf"/> before it.</summary>
+    private static (string, int) Replace(string text, string old, string @new, string? after = null, string? lineOf = null)
+    {
+        var start = after is null ? 0 : text.IndexOf(after, StringComparison.Ordinal);
+        var at = text.IndexOf(old, start, StringComparison.Ordinal);
+        Assert.True(at >= 0, $"'{old}' is not in the file");
+        var lineAt = lineOf is null ? at : text.LastIndexOf(lineOf, at, StringComparison.Ordinal);
+        return (text[..at] + @new + text[(at + old.Length)..], LineOf(text, lineAt));
+    }
+
+    /// <summary>Empties the first array under <paramref name="key"/>; the line is the key's.</summary>
+    private static (string, int) EmptyArray(string text, string key)
+    {
+        var at = text.IndexOf(key, StringComparison.Ordinal);
+        var open = text.IndexOf('[', at);
+        var depth = 0;
+        var close = open;
+        for (; close < text.Length; close++)
+        {
+            if (text[close] == '[') depth++;
+            else if (text[close] == ']' && --depth == 0) break;
+        }
+        return (text[..(open + 1)] + text[close..], LineOf(text, at));
+    }
+
+    private static int LineOf(string text, int index) => text.AsSpan(0, index).Count('\n') + 1;
+
+    private string CopyContent()
+    {
+        var source = GameContent.FindContentRoot();
+        var target = Path.Combine(_root, "content");
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(target, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        return target;
+    }
+}
