@@ -79,6 +79,9 @@ public static class GradientShaders
 
         private const int Grid = 24;
 
+        // A drawer with a shader of the same name (the desktop's, on the graphics card) draws it from the same data.
+        protected override bool DrawerMayShade => true;
+
         // Fine enough both ways that circles and sweeps look round; the drawer blends colours across each cell.
         protected override (int Columns, int Rows) GridFor(MeshGraphic graphic) => (Grid, Grid);
 
