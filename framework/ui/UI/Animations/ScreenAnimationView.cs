@@ -62,7 +62,7 @@ public class ScreenAnimationView : BxScreenView
         var token = Supersede();
         _canvasGroup.Alpha = 1f;
         // An interactable group is already shown: nothing to play.
-        if (!_canvasGroup.Interactable) await OnShowAnimation().ConfigureAwait(false);
+        if (!_canvasGroup.Interactable) await OnShowAnimation().ResumeInline();
         // This operation's own token, not the view's current source: a later request owns that one.
         if (token.IsCancellationRequested) return;
         _canvasGroup.Interactable = true;
@@ -77,7 +77,7 @@ public class ScreenAnimationView : BxScreenView
         // Input goes off before the screen fades.
         _canvasGroup.Interactable = false;
         _canvasGroup.BlocksRaycasts = false;
-        if (_canvasGroup.Alpha != 0f) await OnCloseAnimation().ConfigureAwait(false);
+        if (_canvasGroup.Alpha != 0f) await OnCloseAnimation().ResumeInline();
         if (token.IsCancellationRequested) return;
         _canvasGroup.Alpha = 0f;
         ScreenClosedCallback();
