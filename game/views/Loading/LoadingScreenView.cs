@@ -28,7 +28,7 @@ public class LoadingScreenView : SceneComponent
     private SceneOperation? _operation;
 
     /// <summary>True until a boot sequence starts, then again once the boot scene is unloaded.</summary>
-    public static bool IsGameReady { get; private set; } = true;
+    public static bool IsGameReady { get; internal set; } = true;
 
     /// <summary>The advertisement SDK's readiness test; the advertisement service sets it when it starts its SDK.
     /// Until then there is no SDK to wait for.</summary>
