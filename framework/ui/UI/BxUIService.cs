@@ -30,7 +30,7 @@ public class BxUIService : IBxUIService
 
     public bool IsLoaded(BxScreen screen)
     {
-        if (screen is null || screen.IsNone || !_screenStates.ContainsKey(screen)) return _isLoaded;
+        if (screen is null || screen.IsNone) return _isLoaded;
         return _isLoaded && _screenRootGameObjects.TryGetValue(screen, out var root) && root is { IsDestroyed: false };
     }
 

@@ -13,8 +13,8 @@ namespace Brivex.UI.Runtime;
 /// </summary>
 public interface IBxUIService : IBxService
 {
-    /// <summary>For None or an unknown screen: whether any screen has ever registered. Otherwise whether the screen
-    /// is registered and its root object still exists.</summary>
+    /// <summary>For None: whether any screen has ever registered. Otherwise whether the screen is registered and its
+    /// root object still exists.</summary>
     bool IsLoaded(BxScreen screen);
 
     event Action<BxScreen> OnShowScreen;

@@ -36,10 +36,11 @@ public sealed class UiServiceTests : IDisposable
         Ui.Register(Win, Root());
         Ui.Unregister(Win);
 
-        // Loaded once is loaded for ever, for None; the screen itself is gone.
+        // Loaded once is loaded for ever, for None; the screen itself is gone, and one never registered is not loaded.
         Assert.True(Ui.IsLoaded(new BxScreen("", "None")));
-        Assert.True(Ui.IsLoaded(TestUi.Popups__Unregistered));
-        Assert.False(Ui.IsLoaded(Win) && Ui.GetScreenRootGO(Win) is not null);
+        Assert.False(Ui.IsLoaded(Win));
+        Assert.False(Ui.IsLoaded(TestUi.Popups__Unregistered));
+        Assert.Null(Ui.GetScreenRootGO(Win));
         Assert.Equal(BxScreenState.Closed, Ui.GetScreenState(Win));
     }
 
