@@ -110,7 +110,7 @@ public sealed class UiGraphTaskTests : IDisposable
     }
 
     [Fact]
-    public void Show_waiting_for_shown_ends_in_the_frame_the_animated_pop_ups_fade_ends()
+    public void Show_waiting_for_shown_ends_at_its_first_check_after_the_animated_pop_ups_fade_ends()
     {
         AnimatedWin(0.25f);
         var action = StartAction("""{ "task": "ShowScreenActionTask", "_screen": "Popups/Win", "EndWhenState": true }""");
@@ -122,9 +122,12 @@ public sealed class UiGraphTaskTests : IDisposable
             if (_f.State(TestUi.Popups__Win) == BxScreenState.Shown) break;
         }
         var shownAt = frames;
+        var runningWhenShown = action.Status;
         _f.Host.Step();
 
+        // A quarter second at 32 frames a second; the per-frame test runs before the tweens, so it sees it next frame.
         Assert.Equal(8, shownAt);
+        Assert.Equal(GraphStatus.Running, runningWhenShown);
         Assert.Equal(GraphStatus.Success, action.Status);
     }
 
