@@ -58,8 +58,8 @@ public static class Program
         }
     }
 
-    /// <summary>The scene the game starts with: the context scene, whose composition root starts the game.</summary>
-    public const string FirstScene = "Context";
+    /// <summary>The scene the game starts with: the boot scene, whose loading screen loads the context scene.</summary>
+    public const string FirstScene = "Boot";
 
     /// <summary>The shapes demo (--scene Demo), which the windowed smoke test draws.</summary>
     public const string DemoScene = "Demo";

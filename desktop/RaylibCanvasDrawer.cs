@@ -11,7 +11,7 @@ namespace Desktop;
 /// The UI's 2D drawing on raylib. Callers give screen pixels with the origin at the bottom left and y up;
 /// raylib counts from the top left with y down, and every call converts once here.
 /// </summary>
-internal sealed class RaylibCanvasDrawer : ICanvasDrawer
+internal sealed partial class RaylibCanvasDrawer : ICanvasDrawer
 {
     private readonly FontCache _fonts;
     private readonly List<Rect> _clips = new();
@@ -25,6 +25,7 @@ internal sealed class RaylibCanvasDrawer : ICanvasDrawer
     public void BeginFrame(Vector2 screenSize)
     {
         _screen = screenSize;
+        ReleaseDestroyedTextures();
         if (_clips.Count > 0)
         {
             _clips.Clear();

@@ -302,6 +302,24 @@ public sealed class UiDrawContext
         _drawer.DrawText(text, Map(localBottomLeft), px, Final(color));
     }
 
+    /// <summary>Hands a quad of a mesh (corners in local units, in order around it) to the drawer's own shader of that
+    /// name; false when the drawer has none, so the caller draws it another way.</summary>
+    public bool TryDrawShadedQuad(string shader, in UiVertex a, in UiVertex b, in UiVertex c, in UiVertex d, UiTexture texture, Color tint)
+    {
+        if (_drawer is not IShadedQuadDrawer shaded) return false;
+        if (_clippedOut) return true;
+        return shaded.DrawShadedQuad(shader, Shaded(a, tint), Shaded(b, tint), Shaded(c, tint), Shaded(d, tint), texture);
+    }
+
+    private ShadedVertex Shaded(in UiVertex v, Color tint) => new()
+    {
+        Position = Map(new Vector2(v.Position.X, v.Position.Y)),
+        Color = Final(v.Color * tint),
+        Normal = v.Normal,
+        Uv0 = v.Uv0,
+        Uv1 = v.Uv1,
+    };
+
     // ---- clipping ----
 
     /// <summary>Clips what follows to a local rectangle (its screen bounds), inside the current clip.</summary>

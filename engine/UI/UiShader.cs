@@ -30,10 +30,14 @@ public class UiShader
         return tex is null ? vertex.Color : vertex.Color * tex.Sample(vertex.Uv0.X, vertex.Uv0.Y);
     }
 
+    /// <summary>Whether the drawer may run this shader itself (by its name) on textured quads, when it has it.</summary>
+    protected virtual bool DrawerMayShade => false;
+
     public virtual void Draw(UiDrawContext context, UiMesh mesh, MeshGraphic graphic)
     {
         var tint = graphic.StateTint with { A = graphic.StateTint.A * graphic.ToggleAlpha };
         var idx = mesh.Indices;
+        if (DrawerMayShade && graphic.MainTexture is { } texture && DrawOnDrawer(context, mesh, texture, tint)) return;
         var (cols, rows) = GridFor(graphic);
         cols = Math.Clamp(cols, 1, MaxGrid);
         rows = Math.Clamp(rows, 1, MaxGrid);
@@ -57,6 +61,20 @@ public class UiShader
             context.FillTriangle(Xy(a), Xy(b), Xy(c), mean * tint);
             i += 3;
         }
+    }
+
+    // A drawer has a shader or it has not, so only a refusal of the first quad sends the mesh down the CPU path.
+    private bool DrawOnDrawer(UiDrawContext context, UiMesh mesh, UiTexture texture, Color tint)
+    {
+        var idx = mesh.Indices;
+        if (idx.Count == 0 || idx.Count % 6 != 0) return false;
+        for (var i = 0; i < idx.Count; i += 6)
+        {
+            if (idx[i + 3] != idx[i + 2] || idx[i + 5] != idx[i]) return false;
+            if (!context.TryDrawShadedQuad(Name, mesh.GetVertex(idx[i]), mesh.GetVertex(idx[i + 1]), mesh.GetVertex(idx[i + 2]), mesh.GetVertex(idx[i + 4]), texture, tint)
+                && i == 0) return false;
+        }
+        return true;
     }
 
     private void DrawQuad(UiDrawContext context, in UiVertex a, in UiVertex b, in UiVertex c, in UiVertex d, int cols, int rows, MeshGraphic graphic, Color tint)

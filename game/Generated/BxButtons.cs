@@ -31,6 +31,7 @@ public static class BxButtons
     public static readonly BxButton Popups__UpgradeForReward__Close = new("3ffdbd22-77f0-4b14-8294-695c20753fee", "Popups/UpgradeForReward/Close");
     public static readonly BxButton Popups__ReviveForReward__Revive = new("b93c5a5b-29ca-4f7d-92b9-d8baafc52828", "Popups/ReviveForReward/Revive");
     public static readonly BxButton Popups__ReviveForReward__Close = new("9a0726bd-87da-498c-9bb0-b28c6b80722c", "Popups/ReviveForReward/Close");
+    public static readonly BxButton Popups__ResourceConversion__Close = new("81ab3e07-a7c0-4f6c-b88a-7142a8d589dd", "Popups/ResourceConversion/Close");
     public static readonly BxButton Popups__Rate_Us__Love_It = new("165e701c-69de-43ff-9473-74243862f405", "Popups/Rate Us/Love It");
     public static readonly BxButton Popups__Rate_Us__Not_Much = new("a018cc74-daf3-4731-bacb-d9c8bd341427", "Popups/Rate Us/Not Much");
 }

@@ -23,5 +23,6 @@ public static class BxScreens
     public static readonly BxScreen Popups__TutorialTextHint = new("75ac76ab-9d4a-4045-a324-3820d33b29c9", "Popups/TutorialTextHint");
     public static readonly BxScreen Popups__UpgradeForReward = new("ccced276-b354-496d-b63c-59b48978685e", "Popups/UpgradeForReward");
     public static readonly BxScreen Popups__ReviveForReward = new("6d289969-452b-4353-ad21-e4628887fd84", "Popups/ReviveForReward");
+    public static readonly BxScreen Popups__ResourceConversion = new("b172301a-9737-4348-9408-4fd5e0a315a1", "Popups/ResourceConversion");
     public static readonly BxScreen Popups__Rate_Us = new("31afcab6-ff61-40ed-8fa2-c6dde66f23dd", "Popups/Rate Us");
 }

@@ -2,13 +2,14 @@ using Brivex.Core.Runtime;
 using Brivex.Graphs.Runtime;
 using Brivex.Pools.Runtime;
 using _Client_.Scripts.Services;
+using _Client_.Scripts.Views.UI;
 
 namespace _Client_.Scripts.Graphs;
 
 /// <summary>
-/// True once the saved progress has been read into the services and every pooled template is ready, so that
-/// the current location can be asked for and a battle can spawn. It stands where the full-load condition of
-/// the boot flow will stand, which also waits for the loading screen.
+/// True once the saved progress has been read into the services, every pooled template is ready and the loading
+/// screen has finished, so that the current location can be asked for and a battle can spawn behind no loading
+/// screen. It stands where the full-load condition of the boot flow will stand.
 /// </summary>
 [BxGraphTask("Brivex", "Is Progress Loaded")]
 public class IsProgressLoadedConditionTask : BxConditionTask
@@ -24,5 +25,6 @@ public class IsProgressLoadedConditionTask : BxConditionTask
         _poolsService = container.Resolve<IBxPoolsService>();
     }
 
-    protected override bool OnCheck() => _techService is { IsInitialized: true } && _poolsService is { IsInitialized: true };
+    protected override bool OnCheck() =>
+        _techService is { IsInitialized: true } && _poolsService is { IsInitialized: true } && LoadingScreenView.IsGameReady;
 }

@@ -5,6 +5,7 @@ using Brivex.Events.Runtime;
 using Brivex.Pools.Runtime;
 using Brivex.Scenes.Runtime;
 using Brivex.Tags.Runtime;
+using Brivex.UI.Runtime;
 using _Client_.Scripts.Services;
 using Engine.Ecs;
 using Engine.Loop;
@@ -55,11 +56,12 @@ public sealed partial class ContextRoot : BxContextRoot
     }
 
     // The bind order is the order of injection and initialisation. Services of later subsystems
-    // take their places as they land: 2 UI, 10 advertisements, 11 localisation, 12 store review,
+    // take their places as they land: 10 advertisements, 11 localisation, 12 store review,
     // 29 advertisement analytics.
     private void BindServices(IBxContainer container)
     {
         container.Bind<IBxScenesService>(new BxScenesService());
+        container.Bind<IBxUIService>(new BxUIService());
         container.Bind<IBxTagsService>(new BxTagsService());
         container.Bind<IBxWorldsService>(new BxWorldsService());
         container.Bind<IBxEventsService>(new BxEventsService());

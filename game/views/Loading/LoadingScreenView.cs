@@ -1,0 +1,100 @@
+using Brivex.Core.Runtime;
+using Brivex.Scenes.Runtime;
+using Engine.Loop;
+using Engine.Scenes;
+using Engine.UI;
+
+namespace _Client_.Scripts.Views.UI;
+
+/// <summary>
+/// The boot scene's loading screen, which starts the game: at creation it loads the context scene, fills its bar
+/// while the services load, waits for the advertisement SDK, unloads the boot scene and sets <see cref="IsGameReady"/>.
+/// A plain scene component: never injected, it uses the container only to read the loaders' progress.
+/// All waits count real time, so the time scale cannot hold the boot.
+/// </summary>
+public class LoadingScreenView : SceneComponent
+{
+    private const float FillTarget = 0.3f;
+    private const float FillPerSecond = 0.3f;
+    private const float ProgressStart = 0.3f;
+    private const float ProgressSpan = 0.6f;
+    private const float ProgressEnd = 0.9f;
+    private const float SampleSeconds = 0.5f;
+
+    [Authored] public BxSceneAsset contextScene = new();
+    [Authored] public Slider? loadingSlider;
+
+    private float _loadingValue;
+    private SceneOperation? _operation;
+
+    /// <summary>True until a boot sequence starts, then again once the boot scene is unloaded.</summary>
+    public static bool IsGameReady { get; internal set; } = true;
+
+    /// <summary>The advertisement SDK's readiness test; the advertisement service sets it when it starts its SDK.
+    /// Until then there is no SDK to wait for.</summary>
+    public static Func<bool> IsAdsSdkReady { get; set; } = static () => true;
+
+    /// <summary>The bar's value as last written.</summary>
+    public float LoadingValue => _loadingValue;
+
+    protected override void Awake() => Routines.Run(Boot, this);
+
+    private async Task Boot()
+    {
+        IsGameReady = false;
+        var scenes = EngineRuntime.Current.Scenes;
+        var bootScene = scenes.ActiveScene ?? SceneObject.Scene;
+
+        _operation = scenes.LoadSceneAsync(contextScene.ScenePath, LoadSceneMode.Additive);
+        await Wait.Until(() => _operation.IsDone);
+
+        while (_loadingValue < FillTarget)
+        {
+            SetValue(_loadingValue + Time.UnscaledDeltaTime * FillPerSecond);
+            await Wait.NextFrame();
+        }
+        await Wait.NextFrame();
+
+        IBxContainer? container;
+        do
+        {
+            container = BxContextRoot.Container;
+            await Wait.NextFrame();
+        }
+        while (container is null);
+
+        do
+        {
+            var sum = 0f;
+            var count = 0;
+            foreach (var binding in container.Bindings)
+            {
+                if (binding is not IBxLoader loader) continue;
+                sum += loader.GetLoadValue();
+                count++;
+            }
+            await Wait.Delay(SampleSeconds, TimeKind.Realtime);
+            var mean = count == 0 ? 1f : sum / count;
+            SetValue(ProgressStart + ProgressSpan * mean);
+        }
+        while (_loadingValue < ProgressEnd);
+
+        SetValue(ProgressEnd);
+        await Wait.Until(IsAdsSdkReady);
+        await Wait.NextFrame();
+        SetValue(1f);
+
+        if (bootScene is not null)
+        {
+            var unload = scenes.UnloadSceneAsync(bootScene);
+            await Wait.Until(() => unload.IsDone);
+        }
+        IsGameReady = true;
+    }
+
+    private void SetValue(float value)
+    {
+        _loadingValue = value;
+        if (loadingSlider is not null && !loadingSlider.IsDestroyed) loadingSlider.Value = value;
+    }
+}
