@@ -71,7 +71,7 @@ internal static class DesktopPlatform
         var screen = UiFixtureScreen.Build(scene);
         screen.Heading.Content = "Награда";
         screen.ButtonLabel.Content = "Watch a video";
-        screen.ToggleLabel.Content = "Rewarded video";
+        screen.Toggle.SceneObject.SetActive(false);
         screen.Slider.SceneObject.SetActive(false);
         screen.Button.OnClick.AddListener(() =>
         {

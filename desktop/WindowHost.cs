@@ -81,9 +81,10 @@ internal static class WindowHost
             ReadInput(screen);
             if (options.Click is { } click) ScriptedClick(click, frames + 1);
             adOverlay.TakeInput(screen);
-            var minimized = Raylib.IsWindowMinimized();
-            runtime.SetPaused(minimized);
-            audio.SetPaused(minimized);
+            // A full-screen video pauses the app as it does on a phone.
+            var paused = Raylib.IsWindowMinimized() || adOverlay.IsShowing;
+            runtime.SetPaused(paused);
+            audio.SetPaused(paused);
             drawer.BeginFrame(screen);
             Raylib.BeginDrawing();
             runtime.Tick(Raylib.GetFrameTime());

@@ -51,6 +51,23 @@ public sealed class HeadlessRunTests
     }
 
     [Fact]
+    public void The_language_option_stands_in_for_the_system_locale()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"desktop-language-{Guid.NewGuid():N}");
+        try
+        {
+            Assert.Equal(0, Program.Main(["--headless", "--frames", "2", "--language", "ru", "--data-dir", dir]));
+            Assert.Equal(Engine.Platform.SystemLanguage.Russian, Application.SystemLanguage);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+            Application.DataPath = "";
+            Application.SystemLanguage = Engine.Platform.SystemLanguage.Unknown;
+        }
+    }
+
+    [Fact]
     public void A_headless_battle_writes_its_skill_upgrades_to_the_analytics_file_in_order()
     {
         var dir = Path.Combine(Path.GetTempPath(), $"desktop-analytics-{Guid.NewGuid():N}");
