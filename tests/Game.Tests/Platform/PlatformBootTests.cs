@@ -87,7 +87,8 @@ public sealed class PlatformBootTests : IDisposable
         // The mobile provider is registered: an event reaches the analytics file of the data folder.
         container.Resolve<Brivex.Analytics.Runtime.IBxAnalyticsService>()!
             .SendCustomAnalyticsEvent(new _Client_.Scripts.Services.Analytics.TutorialAnalyticsEvent("01_Move"));
-        var line = Assert.Single(File.ReadAllLines(Path.Combine(_dataFolder, "analytics.jsonl")));
+        // The battle may already have sent its first level-up's events; this one is the last line.
+        var line = File.ReadAllLines(Path.Combine(_dataFolder, "analytics.jsonl"))[^1];
         Assert.EndsWith("\"event\":\"tutorial\",\"parameters\":{\"step_name\":\"01_Move\"}}", line);
         Assert.DoesNotContain(_logged, e => e.Level is LogLevel.Error or LogLevel.Exception);
     }
