@@ -15,6 +15,9 @@ public sealed record DesktopOptions
           --screenshot FILE   after the last of --frames frames, save the picture to FILE as PNG (needs a window)
           --scene NAME        start with the scene NAME instead of the game's first scene
           --click X,Y,F       press the pointer at screen pixel X,Y (origin bottom left) in frame F, release in F+1
+          --ads OUTCOME       how rewarded videos end: player (the window's default: watch or close them),
+                              watched (headless default), canceled, fail, none (never loaded), unready (no ad SDK)
+          --language CODE     play in the language of CODE ("ru", "en_GB") instead of the system's
           --help              show this text
         """;
 
@@ -26,6 +29,8 @@ public sealed record DesktopOptions
     public string? Screenshot { get; init; }
     public bool ShowHelp { get; init; }
     public string? Scene { get; init; }
+    public Engine.Platform.AdOutcome? Ads { get; init; }
+    public Engine.Platform.SystemLanguage? Language { get; init; }
 
     /// <summary>A scripted tap for tests and demos: screen point and the frame it happens in.</summary>
     public (float X, float Y, int Frame)? Click { get; init; }
@@ -90,6 +95,16 @@ public sealed record DesktopOptions
                         || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var cf) || cf < 1)
                         return Fail($"--click wants X,Y,FRAME (pixels and a frame of at least 1), not '{click}'", out error);
                     options = options with { Click = (cx, cy, cf) };
+                    break;
+                case "--ads":
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var ads, out error)) return false;
+                    if (!DesktopPlatform.TryParseAds(ads, out var outcome, out error)) return false;
+                    options = options with { Ads = outcome };
+                    break;
+                case "--language":
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var code, out error)) return false;
+                    if (!DesktopPlatform.TryParseLanguage(code, out var language, out error)) return false;
+                    options = options with { Language = language };
                     break;
                 default:
                     return Fail($"Unknown option '{args[i]}'", out error);

@@ -94,6 +94,7 @@ public static class Program
         using var runtime = new EngineRuntime();
         Application.IsHeadless = true;
         runtime.SetModule<ICanvasDrawer>(new NullCanvasDrawer());
+        DesktopPlatform.Install(runtime, options, window: false);
         Boot(runtime, contentRoot, options.Scene);
         for (var frame = 0; !Application.QuitRequested && (options.Frames is not { } n || frame < n); frame++)
         {

@@ -3,6 +3,7 @@ using Engine.Animation;
 using Engine.Audio;
 using Engine.Input;
 using Engine.Loop;
+using Engine.Platform;
 using Engine.Rendering;
 using Raylib_cs;
 
@@ -67,6 +68,8 @@ internal static class WindowHost
         // Without a sound device the game plays on silently; the audio system says so once.
         var audio = runtime.GetModule<AudioSystem>();
         audio.TryUseOutput(RaylibAudioOutput.Open);
+        DesktopPlatform.Install(runtime, options, window: true);
+        var adOverlay = new AdOverlay(runtime.GetModule<AdvertisementSdk>(), drawer);
         Program.Boot(runtime, contentRoot, options.Scene);
 
         var frameRate = int.MinValue;
@@ -77,12 +80,15 @@ internal static class WindowHost
             var screen = UpdateScreenSize();
             ReadInput(screen);
             if (options.Click is { } click) ScriptedClick(click, frames + 1);
-            var minimized = Raylib.IsWindowMinimized();
-            runtime.SetPaused(minimized);
-            audio.SetPaused(minimized);
+            adOverlay.TakeInput(screen);
+            // A full-screen video pauses the app as it does on a phone.
+            var paused = Raylib.IsWindowMinimized() || adOverlay.IsShowing;
+            runtime.SetPaused(paused);
+            audio.SetPaused(paused);
             drawer.BeginFrame(screen);
             Raylib.BeginDrawing();
             runtime.Tick(Raylib.GetFrameTime());
+            adOverlay.Draw(screen);
             frames++;
             var last = options.Frames is { } n && frames >= n;
             if (last && options.Screenshot is { } path) Screenshot.Save(path);

@@ -77,8 +77,8 @@ public static class Application
     /// <summary>The program's version text, as builds report it.</summary>
     public static string Version { get; set; } = "1.0";
 
-    /// <summary>Two-letter language of the system, "en" when unknown.</summary>
-    public static string SystemLanguage { get; set; } = "en";
+    /// <summary>The system's language as the host reports it; Unknown until it does.</summary>
+    public static Engine.Platform.SystemLanguage SystemLanguage { get; set; } = Engine.Platform.SystemLanguage.Unknown;
 
     public static bool InternetReachable { get; set; } = true;
 

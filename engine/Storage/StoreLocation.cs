@@ -19,7 +19,14 @@ public static class StoreLocation
     public static string Resolve(string? dataDirOption, Func<string, string?> environment) =>
         Resolve(dataDirOption, environment, OperatingSystem.IsWindows());
 
-    internal static string Resolve(string? dataDirOption, Func<string, string?> environment, bool windows)
+    internal static string Resolve(string? dataDirOption, Func<string, string?> environment, bool windows) =>
+        Path.Combine(ResolveFolder(dataDirOption, environment, windows), FileName);
+
+    /// <summary>The data folder itself (created), where the store and the game's other files live.</summary>
+    public static string ResolveFolder(string? dataDirOption) =>
+        ResolveFolder(dataDirOption, Environment.GetEnvironmentVariable, OperatingSystem.IsWindows());
+
+    internal static string ResolveFolder(string? dataDirOption, Func<string, string?> environment, bool windows)
     {
         ArgumentNullException.ThrowIfNull(environment);
         var folder = NonEmpty(dataDirOption)
@@ -27,7 +34,7 @@ public static class StoreLocation
             ?? Path.Combine(UserDataFolder(environment, windows), GameFolderName);
         folder = Path.GetFullPath(folder);
         Directory.CreateDirectory(folder);
-        return Path.Combine(folder, FileName);
+        return folder;
     }
 
     private static string UserDataFolder(Func<string, string?> environment, bool windows)

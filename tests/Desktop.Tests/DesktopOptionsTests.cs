@@ -20,6 +20,19 @@ public sealed class DesktopOptionsTests
         Assert.True(DesktopOptions.TryParse(["--headless"], out o, out _) && o.Headless && o.Frames is null);
     }
 
+    [Fact]
+    public void Ads_and_language_are_read_and_checked()
+    {
+        Assert.True(DesktopOptions.TryParse(["--ads", "canceled", "--language=ru_RU.UTF-8"], out var o, out var error), error);
+        Assert.Equal(new DesktopOptions { Ads = Engine.Platform.AdOutcome.Canceled, Language = Engine.Platform.SystemLanguage.Russian }, o);
+        Assert.True(DesktopOptions.TryParse(["--ads", "Unready"], out o, out _) && o.Ads == Engine.Platform.AdOutcome.Unready);
+
+        Assert.False(DesktopOptions.TryParse(["--ads", "sometimes"], out _, out error));
+        Assert.Contains("--ads", error);
+        Assert.False(DesktopOptions.TryParse(["--language", "klingon"], out _, out error));
+        Assert.Contains("--language", error);
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("-x")]

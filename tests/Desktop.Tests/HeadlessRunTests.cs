@@ -50,6 +50,65 @@ public sealed class HeadlessRunTests
         }
     }
 
+    [Fact]
+    public void The_language_option_stands_in_for_the_system_locale()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"desktop-language-{Guid.NewGuid():N}");
+        try
+        {
+            Assert.Equal(0, Program.Main(["--headless", "--frames", "2", "--language", "ru", "--data-dir", dir]));
+            Assert.Equal(Engine.Platform.SystemLanguage.Russian, Application.SystemLanguage);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+            Application.DataPath = "";
+            Application.SystemLanguage = Engine.Platform.SystemLanguage.Unknown;
+        }
+    }
+
+    [Fact]
+    public void A_headless_battle_writes_its_skill_upgrades_to_the_analytics_file_in_order()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"desktop-analytics-{Guid.NewGuid():N}");
+        var data = Path.Combine(dir, "data");
+        try
+        {
+            // A minute of the first battle; the skill-choice stand-in answers every level-up.
+            Assert.Equal(0, Program.Main(["--headless", "--frames", "3600", "--seed", "7", "--data-dir", data]));
+
+            var lines = File.ReadAllLines(Path.Combine(data, "analytics.jsonl"));
+            var upgrades = new List<(string Skill, long Progress)>();
+            foreach (var line in lines)
+            {
+                using var json = System.Text.Json.JsonDocument.Parse(line);
+                var root = json.RootElement;
+                Assert.True(root.TryGetProperty("time", out _), line);
+                if (root.GetProperty("event").GetString() != "battle_skill_upgrade") continue;
+                var parameters = root.GetProperty("parameters").EnumerateObject().ToList();
+                Assert.Equal(new[] { "level_number", "level_name", "skill_name", "parameter_name", "progress" }, parameters.Select(p => p.Name));
+                Assert.Equal(1, parameters[0].Value.GetInt64());
+                Assert.Equal("BattleLevel_1", parameters[1].Value.GetString());
+                Assert.Equal("none", parameters[3].Value.GetString());
+                upgrades.Add((parameters[2].Value.GetString()!, parameters[4].Value.GetInt64()));
+            }
+
+            Assert.True(upgrades.Count >= 2, string.Join("\n", lines));
+            // Each skill rises one level at a time, in the order the battle took them.
+            foreach (var skill in upgrades.GroupBy(u => u.Skill))
+            {
+                var levels = skill.Select(u => u.Progress).ToList();
+                Assert.Equal(Enumerable.Range((int)levels[0], levels.Count).Select(l => (long)l), levels);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+            Application.DataPath = "";
+            RandomSeed.FixedSeed = null;
+        }
+    }
+
     private static (bool firstLaunch, float gameTime) ReadStore(string dataFolder)
     {
         using var store = Engine.Storage.PreferenceStore.Open(Path.Combine(dataFolder, Engine.Storage.StoreLocation.FileName));

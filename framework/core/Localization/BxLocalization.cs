@@ -80,7 +80,7 @@ public class BxActiveLanguage
 }
 
 /// <summary>Every localised entry's content per language. No identifier table is generated for keys.</summary>
-public class BxLocalizationDatabase : BxDatabase
+public class BxLocalizationDatabase : BxDatabase, Engine.Content.IContentValidated
 {
     public const string MenuEntry = "Brivex/Localization";
     public const string DefaultFileName = "db_localization";
@@ -97,6 +97,22 @@ public class BxLocalizationDatabase : BxDatabase
     }
 
     public override string Title => "Localization";
+
+    /// <summary>A key id twice, or two texts of one language in a key, would make every text lookup fail at start.</summary>
+    public IEnumerable<string> Validate()
+    {
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var group in _groups)
+        foreach (var key in group.Keys)
+        {
+            var name = group._Name + "/" + key._Name;
+            if (string.IsNullOrWhiteSpace(key._Id)) yield return $"_groups: key '{name}' has no _id";
+            else if (!ids.Add(key._Id)) yield return $"_groups: key '{name}' has the _id '{key._Id}' of another key";
+            var languages = new HashSet<BxLanguage>();
+            foreach (var text in key.TextData)
+                if (!languages.Add(text.Language)) yield return $"_groups: key '{name}' has two {text.Language} texts";
+        }
+    }
 }
 
 /// <summary>Texts of localised entries in the current language.</summary>

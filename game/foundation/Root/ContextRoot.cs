@@ -2,11 +2,14 @@ using Brivex.Analytics.Runtime;
 using Brivex.Core.Runtime;
 using Brivex.ECS.Runtime;
 using Brivex.Events.Runtime;
+using Brivex.Localization.Runtime;
 using Brivex.Pools.Runtime;
 using Brivex.Scenes.Runtime;
 using Brivex.Tags.Runtime;
 using Brivex.UI.Runtime;
+using _Client_.Scripts.Interfaces;
 using _Client_.Scripts.Services;
+using _Client_.Scripts.Services.Analytics.Providers;
 using Engine.Ecs;
 using Engine.Loop;
 using Engine.Platform;
@@ -55,9 +58,7 @@ public sealed partial class ContextRoot : BxContextRoot
         BxDebug.Log("Context Root Setup Container");
     }
 
-    // The bind order is the order of injection and initialisation. Services of later subsystems
-    // take their places as they land: 10 advertisements, 11 localisation, 12 store review,
-    // 29 advertisement analytics.
+    // The bind order is the order of injection and initialisation.
     private void BindServices(IBxContainer container)
     {
         container.Bind<IBxScenesService>(new BxScenesService());
@@ -69,6 +70,9 @@ public sealed partial class ContextRoot : BxContextRoot
         container.Bind<IBxPoolsService>(new PoolService());
         container.Bind<IInputService>(new InputService());
         container.Bind<ISaveService>(new SaveService());
+        container.Bind<IAdsService>(new AdsService());
+        container.Bind<IBxLocalizationService>(new LocalizationService());
+        container.Bind<IIAReviewService>(new AndroidIAReviewService());
         _techService = new TechService();
         container.Bind<TechService>(_techService);
         container.Bind<PlayerLevelsService>(new PlayerLevelsService());
@@ -86,6 +90,7 @@ public sealed partial class ContextRoot : BxContextRoot
         container.Bind<TutorialService>(new TutorialService());
         container.Bind<GemService>(new GemService());
         container.Bind<GameSettingsService>(new GameSettingsService());
+        container.Bind<VideoAdsAnalyticsService>(new VideoAdsAnalyticsService());
     }
 
     protected override void Init(IBxContainer container)
@@ -93,8 +98,9 @@ public sealed partial class ContextRoot : BxContextRoot
         var worlds = container.Resolve<IBxWorldsService>()!;
         var analytics = container.Resolve<IBxAnalyticsService>()!;
 
-        // The logging provider first; the mobile analytics provider (platform services) registers second.
+        // The logging provider first, then the mobile analytics provider; Connect reaches them in that order.
         analytics.RegisterProvider(new BxAnalyticsProvider());
+        analytics.RegisterProvider(new MobileAnalyticsProvider());
         analytics.Connect(null);
 
         var world = worlds.Default;

@@ -1,3 +1,4 @@
+using _Client_.Scripts.Interfaces;
 using Brivex.Core.Runtime;
 using Brivex.Scenes.Runtime;
 using Engine.Loop;
@@ -80,7 +81,9 @@ public class LoadingScreenView : SceneComponent
         while (_loadingValue < ProgressEnd);
 
         SetValue(ProgressEnd);
-        await Wait.Until(IsAdsSdkReady);
+        // The advertisement service reports itself initialised once its SDK is up, or once it gave up waiting for it.
+        var ads = container.Resolve<IAdsService>();
+        await Wait.Until(() => IsAdsSdkReady() && (ads?.IsInitialized ?? true));
         await Wait.NextFrame();
         SetValue(1f);
 

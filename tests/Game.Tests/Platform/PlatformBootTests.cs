@@ -66,4 +66,30 @@ public sealed class PlatformBootTests : IDisposable
         settings.SetMusicState(false);
         Assert.False(persistent.Find(AudioService.MusicAudioSourceName)!.GetComponent<AudioSource>()!.IsPlaying);
     }
+
+    [Fact]
+    public void AfterBootTheAdvertisementsTextsReviewAndAnalyticsFileAreConnected()
+    {
+        var root = GameContent.FindContentRoot();
+        HeadlessHost.InstallContent(_host.Runtime, GameContent.Load(root), root);
+        _host.LoadScene("Context");
+        _host.RunSeconds(1f);
+        var container = BxContextRoot.Container!;
+
+        var ads = container.Resolve<_Client_.Scripts.Interfaces.IAdsService>()!;
+        Assert.True(ads.IsInitialized);
+        Assert.Equal(1f, ads.GetLoadValue());
+        Assert.True(ads.IsAdReady(AdType.Reward));
+        var texts = container.Resolve<Brivex.Localization.Runtime.IBxLocalizationService>()!;
+        Assert.Equal("Level", texts.GetTextByKey("Main/Level"));
+        Assert.False(container.Resolve<IIAReviewService>()!.IsRateUsCompleted());
+
+        // The mobile provider is registered: an event reaches the analytics file of the data folder.
+        container.Resolve<Brivex.Analytics.Runtime.IBxAnalyticsService>()!
+            .SendCustomAnalyticsEvent(new _Client_.Scripts.Services.Analytics.TutorialAnalyticsEvent("01_Move"));
+        // The battle may already have sent its first level-up's events; this one is the last line.
+        var line = File.ReadAllLines(Path.Combine(_dataFolder, "analytics.jsonl"))[^1];
+        Assert.EndsWith("\"event\":\"tutorial\",\"parameters\":{\"step_name\":\"01_Move\"}}", line);
+        Assert.DoesNotContain(_logged, e => e.Level is LogLevel.Error or LogLevel.Exception);
+    }
 }

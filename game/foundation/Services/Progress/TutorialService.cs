@@ -1,4 +1,4 @@
-using _Client_.Scripts.Analytics;
+using _Client_.Scripts.Services.Analytics;
 using _Client_.Scripts.Databases;
 using Brivex.Analytics.Runtime;
 using Brivex.Core.Runtime;

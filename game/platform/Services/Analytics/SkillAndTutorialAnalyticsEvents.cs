@@ -1,6 +1,6 @@
 using Brivex.Analytics.Runtime;
 
-namespace _Client_.Scripts.Analytics;
+namespace _Client_.Scripts.Services.Analytics;
 
 /// <summary>"tutorial": a tutorial step was completed.</summary>
 public class TutorialAnalyticsEvent : BxCustomAnalyticsEvent

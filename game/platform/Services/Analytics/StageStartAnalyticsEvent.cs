@@ -1,6 +1,6 @@
 using Brivex.Analytics.Runtime;
 
-namespace _Client_.Scripts.Analytics;
+namespace _Client_.Scripts.Services.Analytics;
 
 /// <summary>"stage_start": a hub building was opened.</summary>
 public class StageStartAnalyticsEvent : BxCustomAnalyticsEvent
