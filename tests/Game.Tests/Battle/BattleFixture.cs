@@ -66,7 +66,7 @@ public sealed class BattleFixture : IDisposable
         Scene = Host.Scenes.CreateScene("Battle");
         BxEntityMappingService.Clean();
 
-        Container = new BxContainer();
+        Container = TestContainer.Create();
         Container.Bind(content.GetAsset<BxEcsWorldsDatabase>("db_ecs_worlds"));
         Container.Bind(content.GetAsset<BxPoolsDatabase>("db_pools"));
         Container.Bind(Setup.ActiveSkills);

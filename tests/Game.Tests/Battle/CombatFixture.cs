@@ -17,6 +17,8 @@ using Engine.Ecs;
 using Engine.Physics;
 using Engine.Scenes;
 
+using Game.Tests.Support;
+
 namespace Game.Tests.Battle;
 
 /// <summary>
@@ -221,7 +223,7 @@ public sealed class CombatWorld : IDisposable
         Host = new HeadlessHost(frameTime);
         Scene = Host.Scenes.CreateScene("Battle");
         BxEntityMappingService.Clean();
-        Container = new BxContainer();
+        Container = TestContainer.Create();
         var worlds = new BxEcsWorldsDatabase();
         BxSerializedFields.Populate(worlds, $$"""{ "_containers": [ { "_name": "Default", "_id": "{{DefaultWorldId}}" } ] }""", "test worlds");
         Container.Bind(worlds);

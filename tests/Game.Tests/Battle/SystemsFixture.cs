@@ -4,6 +4,8 @@ using Engine.Ecs;
 using Engine.Loop;
 using Engine.Scenes;
 
+using Game.Tests.Support;
+
 namespace Game.Tests.Battle;
 
 /// <summary>
@@ -22,7 +24,7 @@ public sealed class SystemsFixture : IDisposable
         Host = new HeadlessHost(frameTime);
         Scene = Host.Scenes.CreateScene("Battle");
         BxEntityMappingService.Clean();
-        Container = new BxContainer();
+        Container = TestContainer.Create();
         var worlds = new BxEcsWorldsDatabase();
         BxSerializedFields.Populate(worlds, $$"""{ "_containers": [ { "_name": "Default", "_id": "{{BattleFixture.DefaultWorldId}}" } ] }""", "test worlds");
         Container.Bind(worlds);

@@ -113,14 +113,15 @@ public sealed class ContextRootTests : IDisposable
     private IEnumerable<string> Problems => _logged.Where(e => e.Level is LogLevel.Error or LogLevel.Exception).Select(e => e.Message);
 
     [Fact]
-    public void TheContainerHoldsItselfThenTheAssetsInArrayOrderThenTheServicesInTableOrder()
+    public void TheContainerHoldsItselfTheRuntimeThenTheAssetsInArrayOrderThenTheServicesInTableOrder()
     {
         var root = Boot();
         var bindings = Container.Bindings;
 
         Assert.Same(Container, bindings[0]);
-        Assert.Equal(root.databases, bindings.Skip(1).Take(root.databases.Length));
-        var services = bindings.Skip(1 + root.databases.Length).ToArray();
+        Assert.Same(_host!.Runtime, bindings[1]);
+        Assert.Equal(root.databases, bindings.Skip(2).Take(root.databases.Length));
+        var services = bindings.Skip(2 + root.databases.Length).ToArray();
         var expected = ServiceOrder.Where(s => TypeNamed(s.Service) is not null).ToArray();
         Assert.Equal(expected.Select(s => s.Service), services.Select(s => s.GetType().Name));
         foreach (var (service, boundUnder) in expected)
@@ -220,7 +221,7 @@ public sealed class ContextRootTests : IDisposable
         Boot(content);
 
         Assert.Contains(Problems, p => p.Contains("Object of this type already exists in the dependency container"));
-        Assert.Equal(3, Container.Bindings.Length);
+        Assert.Equal(4, Container.Bindings.Length); // itself, the runtime, the two assets before the second db_tags
         Assert.Null(Container.Resolve<TechService>());
     }
 
