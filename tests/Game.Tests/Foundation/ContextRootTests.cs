@@ -6,39 +6,17 @@ using Engine.Content;
 using Engine.Loop;
 using Engine.Platform;
 using Engine.Scenes;
+using Game.Tests.Support;
 
 namespace Game.Tests.Foundation;
 
 /// <summary>Boots the real context scene headless over a temporary data folder.</summary>
 public sealed class ContextRootTests : IDisposable
 {
-    private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "game-root-" + Guid.NewGuid().ToString("N"));
-    private readonly List<Log.Entry> _logged = new();
-    private readonly IDisposable _sink;
+    private readonly GameBoot _boot = new("game-root");
     private HeadlessHost? _host;
 
-    public ContextRootTests()
-    {
-        Directory.CreateDirectory(_dataFolder);
-        Application.DataPath = _dataFolder;
-        _sink = Log.AddSink(_logged.Add);
-    }
-
-    public void Dispose()
-    {
-        _host?.Dispose();
-        _sink.Dispose();
-        Application.DataPath = "";
-        Application.TargetFrameRate = -1;
-        Time.TimeScale = 1f;
-        SocialPlatform.Current = new SocialPlatform();
-        BxDebug.SetDebug(true);
-        try
-        {
-            Directory.Delete(_dataFolder, recursive: true);
-        }
-        catch (IOException) { }
-    }
+    public void Dispose() => _boot.Dispose();
 
     // The 29 services in bind order, as the service table lists them: the class constructed and the type it is bound under.
     private static readonly (string Service, string BoundUnder)[] ServiceOrder =
@@ -98,19 +76,15 @@ public sealed class ContextRootTests : IDisposable
 
     private ContextRoot Boot(ContentDatabase? content = null)
     {
-        _host?.Dispose();
-        _host = new HeadlessHost();
-        content ??= GameContent.Load(GameContent.FindContentRoot());
-        HeadlessHost.InstallContent(_host.Runtime, content, GameContent.FindContentRoot());
-        var scene = _host.LoadScene("Context");
-        return scene.FindComponent<ContextRoot>()!;
+        _host = _boot.Launch(content);
+        return _host.Scenes.GetSceneByName("Context")!.FindComponent<ContextRoot>()!;
     }
 
     private static IBxContainer Container => BxContextRoot.Container!;
 
     private T Service<T>() where T : class => Container.Resolve<T>()!;
 
-    private IEnumerable<string> Problems => _logged.Where(e => e.Level is LogLevel.Error or LogLevel.Exception).Select(e => e.Message);
+    private IEnumerable<string> Problems => _boot.Problems;
 
     [Fact]
     public void TheContainerHoldsItselfTheRuntimeThenTheAssetsInArrayOrderThenTheServicesInTableOrder()
