@@ -35,6 +35,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--data-dir", "")]
     [InlineData("--data-dir", "--headless")]
     [InlineData("--screenshot", "a.png")]       // without --frames there is no last frame
+    [InlineData("--frames", "5", "--click", "10,10,6")] // the tap would come after the last frame
     public void Wrong_command_lines_are_refused_with_a_reason(params string[] args)
     {
         Assert.False(DesktopOptions.TryParse(args, out _, out var error));
@@ -58,6 +59,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--headless", "--click", "1,2")]
     [InlineData("--headless", "--click", "1,2,0")]
     [InlineData("--headless", "--click", "a,b,c")]
+    [InlineData("--headless", "--frames", "5", "--click", "10,10,9")]
     [InlineData("--headless", "--frames", "0")]
     [InlineData("--headless", "--seed", "x")]
     [InlineData("--headless", "--screenshot", "a.png", "--frames", "1")]
