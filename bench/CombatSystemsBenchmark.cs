@@ -45,6 +45,7 @@ public class CombatSystemsBenchmark
         _host = new HeadlessHost(Dt);
         var scene = _host.Scenes.CreateScene("Battle");
         var container = new BxContainer();
+        container.Bind(_host.Runtime);
         container.Bind(Populate(new BxEcsWorldsDatabase(), """{ "_containers": [ { "_name": "Default", "_id": "b9331b9f-fbc9-4ca6-b71a-24aa0af74ee2" } ] }"""));
         container.Bind(Populate(new EnemyDatabase(), """{ "targetRadii": [4, 8, 12] }"""));
         container.Bind(new GemDatabase());

@@ -44,6 +44,7 @@ public class PoolSpawnBenchmark
         _host.Scenes.CreateScene("Battle");
         _pools = new PoolService();
         var container = new BxContainer();
+        container.Bind(_host.Runtime);
         container.Bind(content.GetAsset<BxEcsWorldsDatabase>("db_ecs_worlds"));
         container.Bind(content.GetAsset<BxPoolsDatabase>("db_pools"));
         container.Bind<IBxWorldsService>(new BxWorldsService());

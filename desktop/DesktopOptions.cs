@@ -113,6 +113,8 @@ public sealed record DesktopOptions
 
         if (options.Screenshot is not null && options.Headless)
             return Fail("--screenshot needs a window; it cannot be used with --headless", out error);
+        if (options.Click is { } tap && options.Frames is { } last && tap.Frame > last)
+            return Fail($"--click is due in frame {tap.Frame}, after the last of the {last} frames of --frames", out error);
         if (options.Screenshot is not null && options.Frames is null)
             return Fail("--screenshot needs --frames N: the picture is taken after the last frame", out error);
         return true;

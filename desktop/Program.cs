@@ -26,6 +26,7 @@ public static class Program
         if (options.ContentDir is not null && !Directory.Exists(contentRoot))
         {
             Console.Error.WriteLine($"--content: the folder '{contentRoot}' does not exist");
+            Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
         }
 
@@ -44,7 +45,13 @@ public static class Program
 
         try
         {
-            return options.Headless ? RunHeadless(options, contentRoot) : WindowHost.Run(options, contentRoot);
+            return Run(options, contentRoot);
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
         }
         catch (ContentException e)
         {
@@ -72,7 +79,7 @@ public static class Program
         HeadlessHost.InstallContent(runtime, content, contentRoot);
         runtime.Scenes.RegisterBuilder(UiFixtureSceneName, BuildUiFixture);
         var scene = firstScene ?? FirstScene;
-        if (!runtime.Scenes.CanLoad(scene)) throw new ArgumentException($"--scene: no scene is called '{scene}'");
+        if (!runtime.Scenes.CanLoad(scene)) throw new CommandLineException($"--scene: no scene is called '{scene}'");
         runtime.Scenes.LoadSceneAsync(scene);
         if (scene == DemoScene) DemoOverlay.Attach(runtime);
     }
@@ -86,22 +93,42 @@ public static class Program
         fixture.Button.OnClick.AddListener(() => Console.WriteLine($"UI fixture: button clicked ({fixture.Clicks})"));
     }
 
-    private static int RunHeadless(DesktopOptions options, string contentRoot)
+    /// <summary>One loop for both modes: the window or none as the backend, the devices or the --click script as input.</summary>
+    private static int Run(DesktopOptions options, string contentRoot)
     {
-        const float frameTime = 1f / 60f;
-        Engine.Input.Input.Reset();
-        RenderSettings.ScreenSize = RenderSettings.DefaultScreenSize;
-        using var runtime = new EngineRuntime();
-        Application.IsHeadless = true;
-        runtime.SetModule<ICanvasDrawer>(new NullCanvasDrawer());
-        DesktopPlatform.Install(runtime, options, window: false);
-        Boot(runtime, contentRoot, options.Scene);
-        for (var frame = 0; !Application.QuitRequested && (options.Frames is not { } n || frame < n); frame++)
+        WindowHost? window = null;
+        if (!options.Headless && (window = WindowHost.Open(options.Screenshot)) is null) return 1;
+        using (window)
         {
-            Engine.Input.Input.BeginFrame();
-            runtime.Tick(frameTime);
+            var backend = (IHostBackend?)window ?? new NoWindow(HeadlessFrameTime);
+            IInputSource input = window is null || options.Click is not null ? Script(options) : new DeviceInput();
+            // A rewarded video's overlay takes the pointer and keys while it shows.
+            if (window is not null) input = window.BelowOverlay(input);
+            using var host = new FrameHost(backend, input);
+            if (window is null)
+            {
+                RenderSettings.ScreenSize = RenderSettings.DefaultScreenSize;
+                Screen.SetSize(WindowHost.DefaultWidth, WindowHost.DefaultHeight);
+                host.Runtime.SetModule<ICanvasDrawer>(new NullCanvasDrawer());
+            }
+            else window.Attach(host.Runtime);
+            DesktopPlatform.Install(host.Runtime, options, window: window is not null);
+            Boot(host.Runtime, contentRoot, options.Scene);
+            host.Run(options.Frames);
         }
-        runtime.SetPaused(true);
         return 0;
     }
+
+    private const float HeadlessFrameTime = 1f / 60f;
+
+    /// <summary>The scripted pointer: the --click tap, or nothing at all.</summary>
+    private static ScriptedInput Script(DesktopOptions options)
+    {
+        var script = new ScriptedInput();
+        if (options.Click is { } click) script.ClickAt(new System.Numerics.Vector2(click.X, click.Y), click.Frame);
+        return script;
+    }
 }
+
+/// <summary>A command line that names something the game does not have (a scene); answered with the usage and exit code 2.</summary>
+internal sealed class CommandLineException(string message) : Exception(message);

@@ -9,95 +9,100 @@ using Raylib_cs;
 
 namespace Desktop;
 
-/// <summary>Runs the game in a raylib window: one engine tick per drawn frame, input from the mouse (as one
-/// touch) and the keyboard, the world then the UI drawn during the tick's render phase.</summary>
-internal static class WindowHost
+/// <summary>The raylib window as the host's backend: one engine tick per drawn frame at the window's frame
+/// time, the world then the UI drawn during the tick's render phase.</summary>
+internal sealed class WindowHost : IHostBackend, IDisposable
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
-    private static readonly (Key key, KeyboardKey[] raylib)[] KeyMap =
-    [
-        (Key.W, [KeyboardKey.W]), (Key.A, [KeyboardKey.A]), (Key.S, [KeyboardKey.S]), (Key.D, [KeyboardKey.D]),
-        (Key.Up, [KeyboardKey.Up]), (Key.Down, [KeyboardKey.Down]), (Key.Left, [KeyboardKey.Left]), (Key.Right, [KeyboardKey.Right]),
-        (Key.Space, [KeyboardKey.Space]), (Key.Escape, [KeyboardKey.Escape]),
-        (Key.Enter, [KeyboardKey.Enter, KeyboardKey.KpEnter]), (Key.P, [KeyboardKey.P]),
-        (Key.F1, [KeyboardKey.F1]), (Key.F2, [KeyboardKey.F2]), (Key.F3, [KeyboardKey.F3]),
-    ];
+    /// <summary>The game's name, as the README gives it.</summary>
+    public const string Title = "Survivor Hub";
 
-    public static int Run(DesktopOptions options, string contentRoot)
+    private readonly string? _screenshot;
+    private readonly FontCache _fonts;
+    private readonly SceneRenderer _sceneRenderer;
+    private readonly RaylibCanvasDrawer _drawer;
+    private AudioSystem? _audio;
+    private AdOverlay? _adOverlay;
+    private int _frameRate = int.MinValue;
+
+    private WindowHost(string? screenshot)
+    {
+        _screenshot = screenshot;
+        _fonts = FontCache.Create();
+        _sceneRenderer = new SceneRenderer(_fonts);
+        _drawer = new RaylibCanvasDrawer(_fonts);
+        UpdateScreenSize();
+    }
+
+    /// <summary>Opens the window; null (with the reason written) when there is no display to open it on.</summary>
+    public static WindowHost? Open(string? screenshot)
     {
         if (!DisplayCheck.CanOpenWindow(out var reason))
         {
             Console.Error.WriteLine($"Cannot open a window: {reason}. --headless runs without one.");
-            return 1;
+            return null;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Game");
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window; --headless runs without one");
-            return 1;
+            return null;
         }
-        try
-        {
-            // Escape is the game's back key; the window closes by its close button.
-            Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(180, 320);
-            return Loop(options, contentRoot);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        // Escape is the game's back key; the window closes by its close button.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        return new WindowHost(screenshot);
     }
 
-    private static int Loop(DesktopOptions options, string contentRoot)
+    public bool IsHeadless => false;
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Gives the runtime the window's drawers and sound before any content is loaded.</summary>
+    public void Attach(EngineRuntime runtime)
     {
-        using var fonts = FontCache.Create();
-        using var sceneRenderer = new SceneRenderer(fonts);
-        var drawer = new RaylibCanvasDrawer(fonts);
-        Input.Reset();
-        UpdateScreenSize();
-        using var runtime = new EngineRuntime();
-        Application.IsHeadless = false;
-        runtime.SetModule<ICanvasDrawer>(drawer);
-        runtime.SetModule(sceneRenderer);
+        runtime.SetModule<ICanvasDrawer>(_drawer);
+        runtime.SetModule(_sceneRenderer);
         runtime.GetModule<AnimationRunner>().SimulateParticles = true;
         // Without a sound device the game plays on silently; the audio system says so once.
-        var audio = runtime.GetModule<AudioSystem>();
-        audio.TryUseOutput(RaylibAudioOutput.Open);
-        DesktopPlatform.Install(runtime, options, window: true);
-        var adOverlay = new AdOverlay(runtime.GetModule<AdvertisementSdk>(), drawer);
-        Program.Boot(runtime, contentRoot, options.Scene);
+        _audio = runtime.GetModule<AudioSystem>();
+        _audio.TryUseOutput(RaylibAudioOutput.Open);
+        _adOverlay = new AdOverlay(runtime.GetModule<AdvertisementSdk>(), _drawer);
+    }
 
-        var frameRate = int.MinValue;
-        var frames = 0;
-        while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
-        {
-            ApplyFrameRate(ref frameRate);
-            var screen = UpdateScreenSize();
-            ReadInput(screen);
-            if (options.Click is { } click) ScriptedClick(click, frames + 1);
-            adOverlay.TakeInput(screen);
-            // A full-screen video pauses the app as it does on a phone.
-            var paused = Raylib.IsWindowMinimized() || adOverlay.IsShowing;
-            runtime.SetPaused(paused);
-            audio.SetPaused(paused);
-            drawer.BeginFrame(screen);
-            Raylib.BeginDrawing();
-            runtime.Tick(Raylib.GetFrameTime());
-            adOverlay.Draw(screen);
-            frames++;
-            var last = options.Frames is { } n && frames >= n;
-            if (last && options.Screenshot is { } path) Screenshot.Save(path);
-            Raylib.EndDrawing();
-            if (last) break;
-        }
-        // As a phone app is paused on its way out, so the game can save.
-        runtime.SetPaused(true);
-        return 0;
+    /// <summary>The input of <paramref name="input"/>, less what the rewarded video's overlay takes while it shows.</summary>
+    public IInputSource BelowOverlay(IInputSource input) => new OverlaidInput(input, this);
+
+    public float BeginFrame(EngineRuntime runtime)
+    {
+        ApplyFrameRate();
+        var screen = UpdateScreenSize();
+        // A full-screen video pauses the app as it does on a phone.
+        var paused = Raylib.IsWindowMinimized() || _adOverlay is { IsShowing: true };
+        runtime.SetPaused(paused);
+        _audio?.SetPaused(paused);
+        _drawer.BeginFrame(screen);
+        Raylib.BeginDrawing();
+        return Raylib.GetFrameTime();
+    }
+
+    public void EndFrame(bool last)
+    {
+        _adOverlay?.Draw(RenderSettings.ScreenSize);
+        if (last && _screenshot is { } path) Screenshot.Save(path);
+        Raylib.EndDrawing();
+    }
+
+    internal void TakeOverlayInput() => _adOverlay?.TakeInput(RenderSettings.ScreenSize);
+
+    public void Dispose()
+    {
+        _sceneRenderer.Dispose();
+        _fonts.Dispose();
+        Raylib.CloseWindow();
     }
 
     private static Vector2 UpdateScreenSize()
@@ -108,27 +113,42 @@ internal static class WindowHost
         return RenderSettings.ScreenSize;
     }
 
-    /// <summary>Replaces the mouse with a press at the scripted point in its frame and a release in the next.</summary>
-    private static void ScriptedClick((float X, float Y, int Frame) click, int frame)
-    {
-        if (frame == click.Frame) Input.SetPointer(new Vector2(click.X, click.Y), true);
-        else if (frame == click.Frame + 1) Input.SetPointer(new Vector2(click.X, click.Y), false);
-    }
-
-    private static void ApplyFrameRate(ref int applied)
+    private void ApplyFrameRate()
     {
         var wanted = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 0;
-        if (wanted == applied) return;
+        if (wanted == _frameRate) return;
         // Zero leaves the pace to the display's vertical sync.
         Raylib.SetTargetFPS(wanted);
-        applied = wanted;
+        _frameRate = wanted;
     }
+}
 
-    private static void ReadInput(Vector2 screen)
+/// <summary>An input source whose pointer and keys the rewarded video's overlay sees first.</summary>
+internal sealed class OverlaidInput(IInputSource below, WindowHost window) : IInputSource
+{
+    public void Read(int frame)
     {
-        Input.BeginFrame();
+        below.Read(frame);
+        window.TakeOverlayInput();
+    }
+}
+
+/// <summary>The mouse (as one touch) and the keyboard of the window.</summary>
+internal sealed class DeviceInput : IInputSource
+{
+    private static readonly (Key key, KeyboardKey[] raylib)[] KeyMap =
+    [
+        (Key.W, [KeyboardKey.W]), (Key.A, [KeyboardKey.A]), (Key.S, [KeyboardKey.S]), (Key.D, [KeyboardKey.D]),
+        (Key.Up, [KeyboardKey.Up]), (Key.Down, [KeyboardKey.Down]), (Key.Left, [KeyboardKey.Left]), (Key.Right, [KeyboardKey.Right]),
+        (Key.Space, [KeyboardKey.Space]), (Key.Escape, [KeyboardKey.Escape]),
+        (Key.Enter, [KeyboardKey.Enter, KeyboardKey.KpEnter]), (Key.P, [KeyboardKey.P]),
+        (Key.F1, [KeyboardKey.F1]), (Key.F2, [KeyboardKey.F2]), (Key.F3, [KeyboardKey.F3]),
+    ];
+
+    public void Read(int frame)
+    {
         var mouse = Raylib.GetMousePosition();
-        Input.SetPointer(new Vector2(mouse.X, screen.Y - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        Input.SetPointer(new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
         foreach (var (key, raylibKeys) in KeyMap)
         {
             var down = false;

@@ -26,9 +26,10 @@ public sealed class EngineRuntime : IDisposable
     {
         if (_current is not null && !_current._disposed)
             throw new InvalidOperationException("Another engine runtime is running on this thread; dispose it first");
-        Time.Reset();
-        Application.QuitRequested = false;
-        Application.IsPaused = false;
+        Clock = new Clock();
+        Time.Clock = Clock;
+        AppState = ApplicationState.From(Application.State);
+        Application.State = AppState;
         _current = this;
         Lifecycle = new Lifecycle();
         Scenes = new SceneManager(this);
@@ -43,11 +44,17 @@ public sealed class EngineRuntime : IDisposable
 
     public static EngineRuntime? CurrentOrNull => _current;
 
+    /// <summary>This runtime's clocks, which <see cref="Time"/> reads while it runs on this thread.</summary>
+    public Clock Clock { get; }
+
+    /// <summary>This runtime's application settings, which <see cref="Application"/> reads while it runs on this thread.</summary>
+    public ApplicationState AppState { get; }
+
     public Lifecycle Lifecycle { get; }
     public SceneManager Scenes { get; }
     internal WaitScheduler Scheduler { get; }
     public MainThreadContext MainThread { get; }
-    public int FrameCount => Time.frameCount;
+    public int FrameCount => Clock.frameCount;
 
     internal static int NextInstanceId() => Interlocked.Increment(ref _lastInstanceId);
 
@@ -85,28 +92,29 @@ public sealed class EngineRuntime : IDisposable
     public void Tick(float realDeltaTime)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(EngineRuntime));
-        var unscaled = Math.Clamp(realDeltaTime, 0f, Time.MaximumDeltaTime);
-        Time.frameCount++;
-        Time.realtime += realDeltaTime;
-        Time.unscaledDeltaTime = unscaled;
-        Time.unscaledTime += unscaled;
-        Time.deltaTime = unscaled * Time.timeScale;
-        Time.time += Time.deltaTime;
+        var clock = Clock;
+        var unscaled = Math.Clamp(realDeltaTime, 0f, clock.maximumDeltaTime);
+        clock.frameCount++;
+        clock.realtime += realDeltaTime;
+        clock.unscaledDeltaTime = unscaled;
+        clock.unscaledTime += unscaled;
+        clock.deltaTime = unscaled * clock.timeScale;
+        clock.time += clock.deltaTime;
 
         RunPhase(LoopPhase.Input);
         Scenes.ProcessPending();
         Lifecycle.RunStarts();
 
-        if (Time.timeScale > 0f)
+        if (clock.timeScale > 0f)
         {
-            _fixedAccumulator += Time.deltaTime;
-            var step = Time.FixedDeltaTime;
+            _fixedAccumulator += clock.deltaTime;
+            var step = clock.fixedDeltaTime;
             // Floating error must not drop a step that is due, so allow a tiny tolerance.
             while (_fixedAccumulator >= step - 1e-6f)
             {
                 _fixedAccumulator -= step;
-                Time.fixedTime += step;
-                Time.inFixedTimeStep = true;
+                clock.fixedTime += step;
+                clock.inFixedTimeStep = true;
                 try
                 {
                     Lifecycle.RunFixedUpdate();
@@ -114,7 +122,7 @@ public sealed class EngineRuntime : IDisposable
                 }
                 finally
                 {
-                    Time.inFixedTimeStep = false;
+                    clock.inFixedTimeStep = false;
                 }
             }
         }
@@ -134,8 +142,8 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Tells every active component that the application was paused or resumed.</summary>
     public void SetPaused(bool paused)
     {
-        if (Application.IsPaused == paused) return;
-        Application.IsPaused = paused;
+        if (AppState.isPaused == paused) return;
+        AppState.isPaused = paused;
         Lifecycle.BroadcastPause(paused);
     }
 

@@ -48,6 +48,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--data-dir", "")]
     [InlineData("--data-dir", "--headless")]
     [InlineData("--screenshot", "a.png")]       // without --frames there is no last frame
+    [InlineData("--frames", "5", "--click", "10,10,6")] // the tap would come after the last frame
     public void Wrong_command_lines_are_refused_with_a_reason(params string[] args)
     {
         Assert.False(DesktopOptions.TryParse(args, out _, out var error));
@@ -62,5 +63,38 @@ public sealed class DesktopOptionsTests
     public void The_program_exits_with_2_on_a_wrong_command_line(int exitCode, params string[] args)
     {
         Assert.Equal(exitCode, Program.Main(args));
+    }
+
+    [Theory]
+    [InlineData("--headless", "--frames", "2", "--scene", "NoSuchScene")]
+    [InlineData("--headless", "--frames", "2", "--scene", "context")]          // names are exact
+    [InlineData("--headless", "--frames", "2", "--scene")]
+    [InlineData("--headless", "--click", "1,2")]
+    [InlineData("--headless", "--click", "1,2,0")]
+    [InlineData("--headless", "--click", "a,b,c")]
+    [InlineData("--headless", "--frames", "5", "--click", "10,10,9")]
+    [InlineData("--headless", "--frames", "0")]
+    [InlineData("--headless", "--seed", "x")]
+    [InlineData("--headless", "--screenshot", "a.png", "--frames", "1")]
+    [InlineData("--screenshot", "a.png")]
+    [InlineData("--headless", "--content", "no such folder anywhere")]
+    [InlineData("--headless", "--frames", "2", "stray")]
+    [InlineData("--headless", "--unknown")]
+    public void Every_wrong_command_line_prints_the_usage_and_exits_with_2(params string[] args)
+    {
+        var dir = Directory.CreateTempSubdirectory("desktop-wrong-").FullName;
+        try
+        {
+            var (exitCode, output) = WindowSmokeTests.RunDesktop(new Dictionary<string, string?> { ["DISPLAY"] = null },
+                [.. args, "--data-dir", Path.Combine(dir, "data")]);
+
+            Assert.True(exitCode == 2, $"exit code {exitCode}:\n{output}");
+            Assert.Contains("Usage: Game.Desktop [options]", output);
+            Assert.DoesNotContain("   at ", output); // no stack trace
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }

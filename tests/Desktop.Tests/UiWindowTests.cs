@@ -55,4 +55,27 @@ public sealed class UiWindowTests
         Assert.True(exitCode == 0, output);
         Assert.DoesNotContain("button clicked", output);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_a_window_a_scripted_press_on_the_button_clicks_it_and_one_beside_it_does_not(bool onTheButton)
+    {
+        var dir = Directory.CreateTempSubdirectory("ui-headless-").FullName;
+        try
+        {
+            var centre = onTheButton ? ButtonCentre() : new Vector2(5, 5);
+            var click = FormattableString.Invariant($"{centre.X},{centre.Y},10");
+            var (exitCode, output) = WindowSmokeTests.RunDesktop(new Dictionary<string, string?> { ["DISPLAY"] = null }, "--headless", "--scene", Program.UiFixtureSceneName,
+                "--frames", "20", "--click", click, "--data-dir", Path.Combine(dir, "data"));
+
+            Assert.True(exitCode == 0, $"The desktop program exited with {exitCode}:\n{output}");
+            if (onTheButton) Assert.Contains("UI fixture: button clicked (1)", output);
+            else Assert.DoesNotContain("button clicked", output);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

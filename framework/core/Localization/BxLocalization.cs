@@ -103,14 +103,16 @@ public class BxLocalizationDatabase : BxDatabase, Engine.Content.IContentValidat
     {
         var ids = new HashSet<string>(StringComparer.Ordinal);
         foreach (var group in _groups)
-        foreach (var key in group.Keys)
         {
-            var name = group._Name + "/" + key._Name;
-            if (string.IsNullOrWhiteSpace(key._Id)) yield return $"_groups: key '{name}' has no _id";
-            else if (!ids.Add(key._Id)) yield return $"_groups: key '{name}' has the _id '{key._Id}' of another key";
-            var languages = new HashSet<BxLanguage>();
-            foreach (var text in key.TextData)
-                if (!languages.Add(text.Language)) yield return $"_groups: key '{name}' has two {text.Language} texts";
+            foreach (var key in group.Keys)
+            {
+                var name = group._Name + "/" + key._Name;
+                if (string.IsNullOrWhiteSpace(key._Id)) yield return $"_groups: key '{name}' has no _id";
+                else if (!ids.Add(key._Id)) yield return $"_groups: key '{name}' has the _id '{key._Id}' of another key";
+                var languages = new HashSet<BxLanguage>();
+                foreach (var text in key.TextData)
+                    if (!languages.Add(text.Language)) yield return $"_groups: key '{name}' has two {text.Language} texts";
+            }
         }
     }
 }

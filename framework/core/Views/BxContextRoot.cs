@@ -1,10 +1,12 @@
+using Engine.Loop;
 using Engine.Scenes;
 
 namespace Brivex.Core.Runtime;
 
 /// <summary>
-/// Base of the composition root. Awake: debug output off, a new container, PreInit, Setup (bindings), then
-/// every binding injected in bind order. Start: Init with the container.
+/// Base of the composition root. Awake: debug output off, a new container holding itself and the engine runtime
+/// the root runs in (services reach engine modules through it), PreInit, Setup (bindings), then every binding
+/// injected in bind order. Start: Init with the container.
 /// </summary>
 public abstract class BxContextRoot : SceneComponent
 {
@@ -20,6 +22,7 @@ public abstract class BxContextRoot : SceneComponent
     {
         BxDebug.SetDebug(false);
         var container = new BxContainer();
+        container.Bind(EngineRuntime.Current);
         _container = container;
         PreInit();
         Setup(container);

@@ -19,6 +19,7 @@ public class AudioService : IBxService
 
     [BxInject] private AudioDatabase _database = null!;
     [BxInject] private SettingsService _settingsService = null!;
+    [BxInject] private EngineRuntime _engine = null!;
     private AudioSource _musicAudioSource = null!;
     private readonly List<AudioSource> _audioSources = new();
     private readonly Dictionary<BxTag, int> _loopingAudio = new();
@@ -31,7 +32,7 @@ public class AudioService : IBxService
     public void Init()
     {
         // Both objects live as long as the service, so both go where scene unloads do not reach.
-        var scenes = EngineRuntime.Current.Scenes;
+        var scenes = _engine.Scenes;
         _audioSourceRoot = new SceneObject(AudioSourceRootName, scenes.Persistent).Transform;
 
         var music = new SceneObject(MusicAudioSourceName, scenes.Persistent);

@@ -14,6 +14,7 @@ public class VibrationsService : IBxService
 {
     [BxInject] private VibrationsDatabase _vibrationsDatabase = null!;
     [BxInject] private SettingsService _settingsService = null!;
+    [BxInject] private EngineRuntime _engine = null!;
 
     [BxInject]
     public void Init()
@@ -23,7 +24,7 @@ public class VibrationsService : IBxService
     public virtual void Play(VibrationPlacement placement)
     {
         if (!_settingsService.IsVibration) return;
-        var device = EngineRuntime.Current.GetModule<HapticsDevice>();
+        var device = _engine.GetModule<HapticsDevice>();
         if (device.IsPlaying) return;
         device.PlayPreset(_vibrationsDatabase.GetVibrationType(placement));
     }

@@ -56,7 +56,8 @@ public class BehaviourTreeTests
         var danger = new FlagCondition();
         var tree = new BehaviourTree("ai", new SelectorNode(
             new GuardNode(danger, new ActionNode(Act(log, "flee", -1))),
-            new ActionNode(Act(log, "wander", -1))) { Dynamic = true });
+            new ActionNode(Act(log, "wander", -1)))
+        { Dynamic = true });
 
         tree.Start();
         tree.Update(Frame);

@@ -51,7 +51,8 @@ public sealed class Level2 : Level1
     public ServiceA? F1ProtectedValue => F1Protected;
     public int FieldsSetBeforeMethods = -1;
 
-    [BxInject] private void M2Own()
+    [BxInject]
+    private void M2Own()
     {
         Calls.Add("M2Own");
         FieldsSetBeforeMethods = new[] { F0Public, F0Private, F1ProtectedValue, F1Private, F2Private }.Count(f => f is not null);

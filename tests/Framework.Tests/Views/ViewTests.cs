@@ -85,8 +85,9 @@ public class ViewTests : IDisposable
     {
         var root = CreateRoot();
         Assert.False(BxDebug.IsDebug);
-        Assert.Equal(new[] { "PreInit:debug=False,bindings=1", "Setup", "service injected:True" }, root.Calls);
+        Assert.Equal(new[] { "PreInit:debug=False,bindings=2", "Setup", "service injected:True" }, root.Calls);
         Assert.Same(root.SetupContainer, BxContextRoot.Container);
+        Assert.Same(_host.Runtime, BxContextRoot.Container!.Bindings[1]);
 
         _host.Step();
         Assert.Equal("Init:same=True", root.Calls[^1]);

@@ -1,4 +1,3 @@
-using System.Reflection;
 using _Client_.Scripts.Databases;
 using _Client_.Scripts.Services;
 using Brivex.Analytics.Runtime;
@@ -32,24 +31,33 @@ public sealed class BattleSetup
 }
 
 /// <summary>
-/// A headless engine with a live scene, the default world, and a container that holds the game's services over a
-/// temporary preference store, bound in the composition root's order (screens, analytics and sound recorded).
-/// Scene objects made here become entities when injected, as in a loaded scene.
+/// The battle rig with the game's services over a temporary preference store, bound in the composition root's
+/// order (screens, analytics and sound recorded), the configuration assets of <see cref="BattleSetup"/> and its
+/// pooled templates read as content.
 /// </summary>
-public sealed class BattleFixture : IDisposable
+public sealed class BattleFixture : BattleRig
 {
-    public const string DefaultWorldId = "b9331b9f-fbc9-4ca6-b71a-24aa0af74ee2";
     private const string WorldsJson = $$"""{ "type": "BxEcsWorldsDatabase", "name": "db_ecs_worlds", "_containers": [ { "_name": "Default", "_id": "{{DefaultWorldId}}" } ] }""";
     private const string NoPools = """{ "type": "BxPoolsDatabase", "name": "db_pools", "_prefabsGroupContainers": [] }""";
 
-    private readonly IDisposable _sink;
-    private readonly string _folder;
+    private string? _folder;
+    private ContentDatabase _content = null!;
 
     public BattleFixture(BattleSetup? setup = null)
+        : base(prepare: rig => ((BattleFixture)rig).Prepare(setup ?? new BattleSetup()), bindsWorlds: true)
     {
-        Setup = setup ?? new BattleSetup();
-        _sink = Log.AddSink(Logged.Add);
-        Host = new HeadlessHost();
+        // The progress services load their saved values once the store reports itself ready, and the pools warm up.
+        if (!Host.RunUntil(() => Pools.IsInitialized, 20))
+        {
+            Dispose();
+            throw new TimeoutException("the pools did not load");
+        }
+        Host.Step();
+    }
+
+    private void Prepare(BattleSetup setup)
+    {
+        Setup = setup;
         _folder = Path.Combine(Path.GetTempPath(), "battle-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         Host.Runtime.SetModule(PreferenceStore.Open(Path.Combine(_folder, StoreLocation.FileName)));
@@ -61,57 +69,46 @@ public sealed class BattleFixture : IDisposable
             ["databases/db_pools.json"] = Setup.Pools ?? NoPools,
         };
         foreach (var (name, json) in Setup.Templates) files[$"templates/{name}.json"] = json;
-        var content = ContentDatabase.LoadFiles("content", files);
-        Host.Runtime.SetModule(content);
-        Scene = Host.Scenes.CreateScene("Battle");
-        BxEntityMappingService.Clean();
-
-        Container = new BxContainer();
-        Container.Bind(content.GetAsset<BxEcsWorldsDatabase>("db_ecs_worlds"));
-        Container.Bind(content.GetAsset<BxPoolsDatabase>("db_pools"));
-        Container.Bind(Setup.ActiveSkills);
-        Container.Bind(Setup.PassiveSkills);
-        Container.Bind(Setup.Run);
-        Container.Bind(Setup.PlayerLevels);
-        Container.Bind(new ItemsDatabase([new CashItem(Brivex.Generated.BxTags.Items__Cash)]));
-        Container.Bind(Setup.Locations);
-        Container.Bind(Setup.GameSettings);
-        Container.Bind(new TutorialHintsDatabase([]));
-        Container.Bind(new AudioDatabase());
-
-        Container.Bind<IBxUIService>(Screens);
-        Container.Bind<IBxWorldsService>(new BxWorldsService());
-        Container.Bind<IBxEventsService>(Events);
-        Container.Bind<IBxAnalyticsService>(Analytics.CreateService());
-        Container.Bind<IBxPoolsService>(Pools);
-        Container.Bind<IInputService>(Input);
-        Container.Bind<ISaveService>(new RecordingSaveService());
-        Container.Bind(new TechService());
-        Container.Bind(PlayerLevels);
-        Container.Bind(Skills);
-        Container.Bind(Realtime);
-        Container.Bind(new ItemService());
-        Container.Bind(Choose);
-        Container.Bind(Locations);
-        Container.Bind(new PoolCallbacksService());
-        Container.Bind(new SettingsService());
-        Container.Bind<AudioService>(Audio);
-        Container.Bind(Tutorial);
-        Container.Bind(GameSettings);
-        Container.Inject();
-        World = Container.Resolve<IBxWorldsService>()!.Default;
-        // The progress services load their saved values once the store reports itself ready, and the pools warm up.
-        if (!Host.RunUntil(() => Pools.IsInitialized, 20)) throw new TimeoutException("the pools did not load");
-        Host.Step();
+        _content = ContentDatabase.LoadFiles("content", files);
+        Host.Runtime.SetModule(_content);
     }
 
-    public BattleSetup Setup { get; }
-    public HeadlessHost Host { get; }
-    public Scene Scene { get; }
-    public BxContainer Container { get; }
-    public World World { get; }
-    public List<Log.Entry> Logged { get; } = new();
-    public IEnumerable<string> Errors => Logged.Where(e => e.Level is LogLevel.Error or LogLevel.Exception).Select(e => e.Message);
+    protected override void Bind(BxContainer container)
+    {
+        container.Bind(_content.GetAsset<BxEcsWorldsDatabase>("db_ecs_worlds"));
+        container.Bind(_content.GetAsset<BxPoolsDatabase>("db_pools"));
+        container.Bind(Setup.ActiveSkills);
+        container.Bind(Setup.PassiveSkills);
+        container.Bind(Setup.Run);
+        container.Bind(Setup.PlayerLevels);
+        container.Bind(new ItemsDatabase([new CashItem(Brivex.Generated.BxTags.Items__Cash)]));
+        container.Bind(Setup.Locations);
+        container.Bind(Setup.GameSettings);
+        container.Bind(new TutorialHintsDatabase([]));
+        container.Bind(new AudioDatabase());
+
+        container.Bind<IBxUIService>(Screens);
+        container.Bind<IBxWorldsService>(new BxWorldsService());
+        container.Bind<IBxEventsService>(Events);
+        container.Bind<IBxAnalyticsService>(Analytics.CreateService());
+        container.Bind<IBxPoolsService>(Pools);
+        container.Bind<IInputService>(Input);
+        container.Bind<ISaveService>(new RecordingSaveService());
+        container.Bind(new TechService());
+        container.Bind(PlayerLevels);
+        container.Bind(Skills);
+        container.Bind(Realtime);
+        container.Bind(new ItemService());
+        container.Bind(Choose);
+        container.Bind(Locations);
+        container.Bind(new PoolCallbacksService());
+        container.Bind(new SettingsService());
+        container.Bind<AudioService>(Audio);
+        container.Bind(Tutorial);
+        container.Bind(GameSettings);
+    }
+
+    public BattleSetup Setup { get; private set; } = null!;
 
     public RecordingScreens Screens { get; } = new();
     public BxEventsService Events { get; } = new();
@@ -127,62 +124,10 @@ public sealed class BattleFixture : IDisposable
     public TutorialService Tutorial { get; } = new();
     public GameSettingsService GameSettings { get; } = new();
 
-    /// <summary>A scene object with its entity, injected at once; its holders' values go to the entity.</summary>
-    public SceneObject Object(string name, Action<SceneObject>? build = null, SceneObject? parent = null)
+    public override void Dispose()
     {
-        var obj = new SceneObject(name, Scene);
-        if (parent is not null) obj.Transform.SetParent(parent.Transform, false);
-        obj.AddComponent<BxEntity>();
-        build?.Invoke(obj);
-        Container.Inject(obj, includeInactive: true);
-        return obj;
-    }
-
-    /// <summary>The entity of an object made by <see cref="Object"/> or spawned from a pool.</summary>
-    public int EntityOf(SceneObject obj) =>
-        BxEntityMappingService.GetEntity(obj, World, out var entity) ? entity : throw new InvalidOperationException($"{obj.Name} has no entity");
-
-    public ComponentPool<T> Pool<T>() where T : struct => World.GetPool<T>();
-
-    /// <summary>Adds a holder to the object with the given authored value.</summary>
-    public static TH Holder<TH, T>(SceneObject obj, T value) where TH : BxComponent<T>, new() where T : struct
-    {
-        var holder = obj.AddComponent<TH>();
-        ValueField<T>().SetValue(holder, value);
-        return holder;
-    }
-
-    /// <summary>A system list of the given systems on the default world, initialised with the container.</summary>
-    public SystemList Systems(params IEcsSystem[] systems)
-    {
-        var list = new SystemList(World, Container);
-        foreach (var system in systems) list.Add(system);
-        list.Init();
-        return list;
-    }
-
-    /// <summary>
-    /// Runs the three lists as the composition root does: the fixed-step list at every fixed step, the frame list
-    /// every frame, the late list late in every frame. Advance the engine with the host.
-    /// </summary>
-    public ListRunner Run(IEcsSystem[]? fixedStep = null, IEcsSystem[]? frame = null, IEcsSystem[]? late = null)
-    {
-        var runner = new SceneObject("Systems", Scene).AddComponent<ListRunner>();
-        runner.FixedStep = Systems(fixedStep ?? Array.Empty<IEcsSystem>());
-        runner.Frame = Systems(frame ?? Array.Empty<IEcsSystem>());
-        runner.Late = Systems(late ?? Array.Empty<IEcsSystem>());
-        return runner;
-    }
-
-    private static FieldInfo ValueField<T>() where T : struct =>
-        typeof(BxComponent<T>).GetField("_value", BindingFlags.Instance | BindingFlags.NonPublic)
-        ?? throw new InvalidOperationException("holder value field not found");
-
-    public void Dispose()
-    {
-        BxEntityMappingService.Clean();
-        Host.Dispose();
-        _sink.Dispose();
+        base.Dispose();
+        if (_folder is null) return;
         try
         {
             Directory.Delete(_folder, recursive: true);
@@ -191,18 +136,4 @@ public sealed class BattleFixture : IDisposable
         {
         }
     }
-}
-
-/// <summary>Drives three system lists from the engine's fixed-step, frame and late hooks.</summary>
-public sealed class ListRunner : SceneComponent
-{
-    public SystemList? FixedStep;
-    public SystemList? Frame;
-    public SystemList? Late;
-
-    protected override void FixedUpdate() => FixedStep?.Run();
-
-    protected override void Update() => Frame?.Run();
-
-    protected override void LateUpdate() => Late?.Run();
 }

@@ -17,6 +17,8 @@ using Engine.Ecs;
 using Engine.Physics;
 using Engine.Scenes;
 
+using Game.Tests.Support;
+
 namespace Game.Tests.Battle;
 
 /// <summary>
@@ -204,76 +206,4 @@ public sealed class MemorySave : ISaveService
     public T Load<T>(string key, T value) => Values.TryGetValue(key, out var v) ? (T)v! : value;
     public void Save<T>(string key, T value) => Values[key] = value;
     public void Remove(string key) => Values.Remove(key);
-}
-
-/// <summary>
-/// A headless engine whose frames last <c>frameTime</c>, with a live scene, the default world and a container holding
-/// the worlds service and whatever the caller binds; scene objects made here become entities when injected.
-/// </summary>
-public sealed class CombatWorld : IDisposable
-{
-    private const string DefaultWorldId = "b9331b9f-fbc9-4ca6-b71a-24aa0af74ee2";
-    private readonly IDisposable _sink;
-
-    public CombatWorld(float frameTime, Action<BxContainer> bind)
-    {
-        _sink = Log.AddSink(Logged.Add);
-        Host = new HeadlessHost(frameTime);
-        Scene = Host.Scenes.CreateScene("Battle");
-        BxEntityMappingService.Clean();
-        Container = new BxContainer();
-        var worlds = new BxEcsWorldsDatabase();
-        BxSerializedFields.Populate(worlds, $$"""{ "_containers": [ { "_name": "Default", "_id": "{{DefaultWorldId}}" } ] }""", "test worlds");
-        Container.Bind(worlds);
-        Container.Bind<IBxWorldsService>(new BxWorldsService());
-        bind(Container);
-        Container.Inject();
-        World = Container.Resolve<IBxWorldsService>()!.Default;
-    }
-
-    public HeadlessHost Host { get; }
-    public Scene Scene { get; }
-    public BxContainer Container { get; }
-    public World World { get; }
-    public List<Log.Entry> Logged { get; } = new();
-
-    /// <summary>A scene object with its entity, injected at once; its holders' values go to the entity.</summary>
-    public SceneObject Object(string name, Action<SceneObject>? build = null)
-    {
-        var obj = new SceneObject(name, Scene);
-        obj.AddComponent<BxEntity>();
-        build?.Invoke(obj);
-        Container.Inject(obj, includeInactive: true);
-        return obj;
-    }
-
-    public int EntityOf(SceneObject obj) =>
-        BxEntityMappingService.GetEntity(obj, World, out var entity) ? entity : throw new InvalidOperationException($"{obj.Name} has no entity");
-
-    public ComponentPool<T> Pool<T>() where T : struct => World.GetPool<T>();
-
-    /// <summary>Runs the three lists at the moments the composition root does.</summary>
-    public ListRunner Run(IEcsSystem[]? fixedStep = null, IEcsSystem[]? frame = null, IEcsSystem[]? late = null)
-    {
-        var runner = new SceneObject("Systems", Scene).AddComponent<ListRunner>();
-        runner.FixedStep = List(fixedStep);
-        runner.Frame = List(frame);
-        runner.Late = List(late);
-        return runner;
-    }
-
-    private SystemList List(IEcsSystem[]? systems)
-    {
-        var list = new SystemList(World, Container);
-        foreach (var system in systems ?? Array.Empty<IEcsSystem>()) list.Add(system);
-        list.Init();
-        return list;
-    }
-
-    public void Dispose()
-    {
-        BxEntityMappingService.Clean();
-        Host.Dispose();
-        _sink.Dispose();
-    }
 }

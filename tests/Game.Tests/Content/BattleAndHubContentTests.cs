@@ -3,11 +3,12 @@ using _Client_.Scripts.Databases;
 using Brivex.Generated;
 using Engine.Content;
 
+using Game.Tests.Support;
 namespace Game.Tests.Content;
 
 public class BattleAndHubContentTests
 {
-    private static ContentDatabase Real() => GameContent.Load(GameContent.FindContentRoot());
+    private static ContentDatabase Real() => SharedContent.Real;
 
     private static ContentException Rejected(string file, string json)
     {

@@ -11,6 +11,7 @@ using Engine.Physics;
 using Engine.Scenes;
 using Game.Tests.Battle;
 
+using Game.Tests.Support;
 namespace Game.Tests.Content;
 
 /// <summary>The pooled battle templates of the real content carry what the battle systems read from them.</summary>
@@ -19,7 +20,7 @@ public sealed class BattleTemplateTests : IDisposable
     private const int EnemyLayer = 11;
     private const int PlayerProjectileLayer = 7;
 
-    private readonly ContentDatabase _db = GameContent.Load(GameContent.FindContentRoot());
+    private readonly ContentDatabase _db = SharedContent.Real;
     private readonly SystemsFixture _f = new();
 
     public void Dispose() => _f.Dispose();

@@ -2,11 +2,12 @@ using _Client_.Scripts;
 using _Client_.Scripts.Databases;
 using Engine.Content;
 
+using Game.Tests.Support;
 namespace Game.Tests.Content;
 
 public class FoundationContentTests
 {
-    private static ContentDatabase Real() => GameContent.Load(GameContent.FindContentRoot());
+    private static ContentDatabase Real() => SharedContent.Real;
 
     private static ContentException Rejected(string file, string json)
     {

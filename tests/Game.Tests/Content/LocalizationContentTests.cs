@@ -25,12 +25,12 @@ public sealed class LocalizationContentTests
         Assert.Equal(new[] { BxLanguage.English, BxLanguage.Russian }, languages);
         var missing = new List<string>();
         foreach (var group in Texts.Groups)
-        foreach (var key in group.Keys)
-        foreach (var language in languages)
-        {
-            var text = key.TextData.Where(t => t.Language == language).Select(t => t.Value).SingleOrDefault();
-            if (string.IsNullOrWhiteSpace(text)) missing.Add($"{group._Name}/{key._Name} in {language}");
-        }
+            foreach (var key in group.Keys)
+                foreach (var language in languages)
+                {
+                    var text = key.TextData.Where(t => t.Language == language).Select(t => t.Value).SingleOrDefault();
+                    if (string.IsNullOrWhiteSpace(text)) missing.Add($"{group._Name}/{key._Name} in {language}");
+                }
         Assert.True(missing.Count == 0, "Keys without a text: " + string.Join(", ", missing));
     }
 

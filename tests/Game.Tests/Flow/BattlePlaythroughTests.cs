@@ -12,6 +12,7 @@ using Brivex.Generated;
 using Engine.Ecs;
 using Engine.Loop;
 using Engine.UI;
+using Game.Tests.Support;
 
 namespace Game.Tests.Flow;
 
@@ -26,9 +27,7 @@ public sealed class BattlePlaythroughTests : IDisposable
     // Ten minutes of play at most; a level lasts two to four.
     private const int MaxFrames = 60 * 600;
 
-    private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "battle-" + Guid.NewGuid().ToString("N"));
-    private readonly List<Log.Entry> _logged = new();
-    private readonly IDisposable _sink;
+    private readonly GameBoot _boot = new("battle");
     private readonly FastRandom _previousRandom = RandomService.FastRandom;
     private readonly HeadlessHost _host;
     private bool _ended;
@@ -37,29 +36,14 @@ public sealed class BattlePlaythroughTests : IDisposable
 
     public BattlePlaythroughTests()
     {
-        Directory.CreateDirectory(_dataFolder);
-        Application.DataPath = _dataFolder;
         RandomService.FastRandom = new FastRandom(Seed);
-        _sink = Log.AddSink(_logged.Add);
-        _host = new HeadlessHost();
-        var contentRoot = GameContent.FindContentRoot();
-        HeadlessHost.InstallContent(_host.Runtime, GameContent.Load(contentRoot), contentRoot);
-        _host.LoadScene("Context");
+        _host = _boot.Launch();
     }
 
     public void Dispose()
     {
-        _host.Dispose();
-        _sink.Dispose();
+        _boot.Dispose();
         RandomService.FastRandom = _previousRandom;
-        Application.DataPath = "";
-        Application.TargetFrameRate = -1;
-        BxDebug.SetDebug(true);
-        try
-        {
-            Directory.Delete(_dataFolder, recursive: true);
-        }
-        catch (IOException) { }
     }
 
     private static T Service<T>() where T : class => BxContextRoot.Container!.Resolve<T>()!;
@@ -129,7 +113,7 @@ public sealed class BattlePlaythroughTests : IDisposable
     }
 
     private void AssertNoErrorsLogged() =>
-        Assert.DoesNotContain(_logged, e => e.Level is LogLevel.Error or LogLevel.Exception);
+        Assert.DoesNotContain(_boot.Logged, e => e.Level is LogLevel.Error or LogLevel.Exception);
 
     [Fact]
     public void Circling_the_arena_wins_the_first_level()

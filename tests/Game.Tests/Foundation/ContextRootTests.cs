@@ -6,39 +6,17 @@ using Engine.Content;
 using Engine.Loop;
 using Engine.Platform;
 using Engine.Scenes;
+using Game.Tests.Support;
 
 namespace Game.Tests.Foundation;
 
 /// <summary>Boots the real context scene headless over a temporary data folder.</summary>
 public sealed class ContextRootTests : IDisposable
 {
-    private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "game-root-" + Guid.NewGuid().ToString("N"));
-    private readonly List<Log.Entry> _logged = new();
-    private readonly IDisposable _sink;
+    private readonly GameBoot _boot = new("game-root");
     private HeadlessHost? _host;
 
-    public ContextRootTests()
-    {
-        Directory.CreateDirectory(_dataFolder);
-        Application.DataPath = _dataFolder;
-        _sink = Log.AddSink(_logged.Add);
-    }
-
-    public void Dispose()
-    {
-        _host?.Dispose();
-        _sink.Dispose();
-        Application.DataPath = "";
-        Application.TargetFrameRate = -1;
-        Time.TimeScale = 1f;
-        SocialPlatform.Current = new SocialPlatform();
-        BxDebug.SetDebug(true);
-        try
-        {
-            Directory.Delete(_dataFolder, recursive: true);
-        }
-        catch (IOException) { }
-    }
+    public void Dispose() => _boot.Dispose();
 
     // The 29 services in bind order, as the service table lists them: the class constructed and the type it is bound under.
     private static readonly (string Service, string BoundUnder)[] ServiceOrder =
@@ -98,29 +76,26 @@ public sealed class ContextRootTests : IDisposable
 
     private ContextRoot Boot(ContentDatabase? content = null)
     {
-        _host?.Dispose();
-        _host = new HeadlessHost();
-        content ??= GameContent.Load(GameContent.FindContentRoot());
-        HeadlessHost.InstallContent(_host.Runtime, content, GameContent.FindContentRoot());
-        var scene = _host.LoadScene("Context");
-        return scene.FindComponent<ContextRoot>()!;
+        _host = _boot.Launch(content);
+        return _host.Scenes.GetSceneByName("Context")!.FindComponent<ContextRoot>()!;
     }
 
     private static IBxContainer Container => BxContextRoot.Container!;
 
     private T Service<T>() where T : class => Container.Resolve<T>()!;
 
-    private IEnumerable<string> Problems => _logged.Where(e => e.Level is LogLevel.Error or LogLevel.Exception).Select(e => e.Message);
+    private IEnumerable<string> Problems => _boot.Problems;
 
     [Fact]
-    public void TheContainerHoldsItselfThenTheAssetsInArrayOrderThenTheServicesInTableOrder()
+    public void TheContainerHoldsItselfTheRuntimeThenTheAssetsInArrayOrderThenTheServicesInTableOrder()
     {
         var root = Boot();
         var bindings = Container.Bindings;
 
         Assert.Same(Container, bindings[0]);
-        Assert.Equal(root.databases, bindings.Skip(1).Take(root.databases.Length));
-        var services = bindings.Skip(1 + root.databases.Length).ToArray();
+        Assert.Same(_host!.Runtime, bindings[1]);
+        Assert.Equal(root.databases, bindings.Skip(2).Take(root.databases.Length));
+        var services = bindings.Skip(2 + root.databases.Length).ToArray();
         var expected = ServiceOrder.Where(s => TypeNamed(s.Service) is not null).ToArray();
         Assert.Equal(expected.Select(s => s.Service), services.Select(s => s.GetType().Name));
         foreach (var (service, boundUnder) in expected)
@@ -220,7 +195,7 @@ public sealed class ContextRootTests : IDisposable
         Boot(content);
 
         Assert.Contains(Problems, p => p.Contains("Object of this type already exists in the dependency container"));
-        Assert.Equal(3, Container.Bindings.Length);
+        Assert.Equal(4, Container.Bindings.Length); // itself, the runtime, the two assets before the second db_tags
         Assert.Null(Container.Resolve<TechService>());
     }
 

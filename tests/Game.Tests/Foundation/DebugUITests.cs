@@ -28,7 +28,7 @@ public sealed class DebugUITests : IDisposable
         var overlay = new SceneObject("DebugUI", _session.Host.Scenes.CreateScene("Context"));
         overlay.AddComponent<DebugUI>();
 
-        new BxContainer().Inject(overlay, includeInactive: false);
+        TestContainer.Create().Inject(overlay, includeInactive: false);
         _session.Host.Step();
 
         Assert.True(overlay.IsDestroyed);

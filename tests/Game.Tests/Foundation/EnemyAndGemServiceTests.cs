@@ -115,7 +115,7 @@ public class EnemyAndGemServiceTests
     public void ANewSettingsAssetHoldsTheDefaults()
     {
         var settings = new GameSettingsService();
-        new BxContainer().Also(c => c.Bind(new GameSettingsDatabase())).Inject(settings);
+        TestContainer.Create().Also(c => c.Bind(new GameSettingsDatabase())).Inject(settings);
 
         Assert.Equal(3f, settings.Timers.InvincibilityTimeAfterLevelUp);
         Assert.Equal(2f, settings.Timers.InvincibilityTimeAfterTakingDamage);

@@ -5,46 +5,20 @@ using Brivex.Generated;
 using Brivex.Pools.Runtime;
 using Engine.Loop;
 using Engine.Storage;
+using Game.Tests.Support;
 
 namespace Game.Tests.Foundation;
 
 /// <summary>The game as a player starts it twice: boot from the context scene, play, quit, start again.</summary>
 public sealed class GameBootTests : IDisposable
 {
-    private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "game-boot-" + Guid.NewGuid().ToString("N"));
-    private readonly List<Log.Entry> _logged = new();
-    private readonly IDisposable _sink;
+    private readonly GameBoot _boot = new("game-boot");
 
-    public GameBootTests()
-    {
-        Directory.CreateDirectory(_dataFolder);
-        Application.DataPath = _dataFolder;
-        _sink = Log.AddSink(_logged.Add);
-    }
+    public void Dispose() => _boot.Dispose();
 
-    public void Dispose()
-    {
-        _sink.Dispose();
-        Application.DataPath = "";
-        Application.TargetFrameRate = -1;
-        BxDebug.SetDebug(true);
-        try
-        {
-            Directory.Delete(_dataFolder, recursive: true);
-        }
-        catch (IOException) { }
-    }
+    private static T Service<T>() where T : class => GameBoot.Service<T>();
 
-    private static T Service<T>() where T : class => BxContextRoot.Container!.Resolve<T>()!;
-
-    private static HeadlessHost Launch()
-    {
-        var host = new HeadlessHost();
-        var contentRoot = GameContent.FindContentRoot();
-        HeadlessHost.InstallContent(host.Runtime, GameContent.Load(contentRoot), contentRoot);
-        host.LoadScene("Context");
-        return host;
-    }
+    private HeadlessHost Launch() => _boot.Launch();
 
     [Fact]
     public void TheGameBootsRuns600FramesAndKeepsItsProgressForTheNextLaunch()
@@ -67,7 +41,7 @@ public sealed class GameBootTests : IDisposable
             host.Runtime.SetPaused(true);
             host.Runtime.SetPaused(false);
         }
-        Assert.True(File.Exists(Path.Combine(_dataFolder, StoreLocation.FileName)));
+        Assert.True(File.Exists(Path.Combine(_boot.DataFolder, StoreLocation.FileName)));
 
         // Second launch over the same data folder.
         using (var host = Launch())
@@ -83,6 +57,6 @@ public sealed class GameBootTests : IDisposable
             host.RunFrames(60);
         }
 
-        Assert.DoesNotContain(_logged, e => e.Level is LogLevel.Error or LogLevel.Exception);
+        Assert.DoesNotContain(_boot.Logged, e => e.Level is LogLevel.Error or LogLevel.Exception);
     }
 }

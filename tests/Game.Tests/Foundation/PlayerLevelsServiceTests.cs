@@ -2,6 +2,8 @@ using _Client_.Scripts.Databases;
 using _Client_.Scripts.Services;
 using Brivex.Core.Runtime;
 
+using Game.Tests.Support;
+
 namespace Game.Tests.Foundation;
 
 public class PlayerLevelsServiceTests
@@ -9,7 +11,7 @@ public class PlayerLevelsServiceTests
     private static PlayerLevelsService With(params int[] required)
     {
         var service = new PlayerLevelsService();
-        var container = new BxContainer();
+        var container = TestContainer.Create();
         container.Bind(new PlayerLevelsDatabase(required.Select(r => new PlayerLevel(r)).ToList()));
         container.Inject(service);
         return service;

@@ -9,6 +9,8 @@ using Engine.Ecs;
 using Engine.Loop;
 using Engine.Scenes;
 
+using Game.Tests.Support;
+
 namespace Game.Tests.Foundation;
 
 /// <summary>A request that must not survive a return to the pool.</summary>
@@ -75,7 +77,7 @@ public sealed class PoolServiceTests : IDisposable
         _pools = new PoolService();
         var worlds = new BxWorldsService();
         var callbacks = new PoolCallbacksService();
-        var container = new BxContainer();
+        var container = TestContainer.Create();
         container.Bind(content.GetAsset<BxEcsWorldsDatabase>("db_ecs_worlds"));
         container.Bind(content.GetAsset<BxPoolsDatabase>("db_pools"));
         container.Bind<IBxWorldsService>(worlds);

@@ -51,7 +51,7 @@ public sealed class SaveServiceTests : IDisposable
     private SaveService NewService()
     {
         var service = new SaveService();
-        new BxContainer().Inject(service);
+        TestContainer.Create().Inject(service);
         return service;
     }
 

@@ -2,6 +2,8 @@ using _Client_.Scripts.Services;
 using Brivex.Core.Runtime;
 using Engine.Loop;
 
+using Game.Tests.Support;
+
 namespace Game.Tests.Foundation;
 
 public sealed class FakeWebPlatform : IWebPlatformBridge
@@ -24,7 +26,7 @@ public sealed class WebPlatformSaveServiceTests : IDisposable
     private WebPlatformSaveService NewService()
     {
         var service = new WebPlatformSaveService();
-        new BxContainer().Inject(service);
+        TestContainer.Create().Inject(service);
         return service;
     }
 

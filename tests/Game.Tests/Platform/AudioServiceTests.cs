@@ -225,7 +225,7 @@ public sealed class AudioServiceTests : IDisposable
     [Fact]
     public void TheGamesAssetPlaysAClipForEverySoundAndMusicTag()
     {
-        var database = _Client_.Scripts.GameContent.Load(_Client_.Scripts.GameContent.FindContentRoot()).GetAsset<AudioDatabase>("db_audio");
+        var database = SharedContent.Real.GetAsset<AudioDatabase>("db_audio");
         var tags = typeof(Brivex.Generated.BxTags).GetFields()
             .Where(f => f.Name.StartsWith("Audio__", StringComparison.Ordinal) || f.Name.StartsWith("Music__", StringComparison.Ordinal))
             .Select(f => (BxTag)f.GetValue(null)!)

@@ -6,46 +6,22 @@ using Brivex.Generated;
 using Engine.Audio;
 using Engine.Loop;
 using Engine.Platform;
+using Game.Tests.Support;
 
 namespace Game.Tests.Platform;
 
 /// <summary>The real context scene, booted headless over a fresh data folder, with the platform services in it.</summary>
 public sealed class PlatformBootTests : IDisposable
 {
-    private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "game-platform-" + Guid.NewGuid().ToString("N"));
-    private readonly List<Log.Entry> _logged = new();
-    private readonly IDisposable _sink;
-    private readonly HeadlessHost _host = new();
+    private readonly GameBoot _boot = new("game-platform");
 
-    public PlatformBootTests()
-    {
-        Directory.CreateDirectory(_dataFolder);
-        Application.DataPath = _dataFolder;
-        _sink = Log.AddSink(_logged.Add);
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        _sink.Dispose();
-        Application.DataPath = "";
-        Application.TargetFrameRate = -1;
-        SocialPlatform.Current = new SocialPlatform();
-        BxDebug.SetDebug(true);
-        try
-        {
-            Directory.Delete(_dataFolder, recursive: true);
-        }
-        catch (IOException) { }
-    }
+    public void Dispose() => _boot.Dispose();
 
     [Fact]
     public void AfterBootTheSwitchesAreLoadedAndSoundAndHapticsPlayFromTheGamesAssets()
     {
-        var root = GameContent.FindContentRoot();
-        HeadlessHost.InstallContent(_host.Runtime, GameContent.Load(root), root);
-        _host.LoadScene("Context");
-        _host.RunFrames(3);
+        var host = _boot.Launch();
+        host.RunFrames(3);
         var container = BxContextRoot.Container!;
         var settings = container.Resolve<SettingsService>()!;
         var audio = container.Resolve<AudioService>()!;
@@ -56,12 +32,12 @@ public sealed class PlatformBootTests : IDisposable
         audio.PlayMusic(BxTags.Music__Battle_01);
         vibrations.Play(VibrationPlacement.PickupGem);
 
-        var persistent = _host.Scenes.Persistent;
+        var persistent = host.Scenes.Persistent;
         var source = persistent.Find(AudioService.AudioSourceRootName)!.Transform.GetChild(0).SceneObject.GetComponent<AudioSource>()!;
         Assert.True(source.IsPlaying);
         Assert.True(persistent.Find(AudioService.MusicAudioSourceName)!.GetComponent<AudioSource>()!.IsPlaying);
-        Assert.Equal(HapticPreset.Selection, _host.Runtime.GetModule<HapticsDevice>().LastPreset);
-        Assert.DoesNotContain(_logged, e => e.Level is LogLevel.Error or LogLevel.Exception);
+        Assert.Equal(HapticPreset.Selection, host.Runtime.GetModule<HapticsDevice>().LastPreset);
+        Assert.DoesNotContain(_boot.Logged, e => e.Level is LogLevel.Error or LogLevel.Exception);
 
         settings.SetMusicState(false);
         Assert.False(persistent.Find(AudioService.MusicAudioSourceName)!.GetComponent<AudioSource>()!.IsPlaying);
@@ -70,10 +46,8 @@ public sealed class PlatformBootTests : IDisposable
     [Fact]
     public void AfterBootTheAdvertisementsTextsReviewAndAnalyticsFileAreConnected()
     {
-        var root = GameContent.FindContentRoot();
-        HeadlessHost.InstallContent(_host.Runtime, GameContent.Load(root), root);
-        _host.LoadScene("Context");
-        _host.RunSeconds(1f);
+        var host = _boot.Launch();
+        host.RunSeconds(1f);
         var container = BxContextRoot.Container!;
 
         var ads = container.Resolve<_Client_.Scripts.Interfaces.IAdsService>()!;
@@ -88,8 +62,8 @@ public sealed class PlatformBootTests : IDisposable
         container.Resolve<Brivex.Analytics.Runtime.IBxAnalyticsService>()!
             .SendCustomAnalyticsEvent(new _Client_.Scripts.Services.Analytics.TutorialAnalyticsEvent("01_Move"));
         // The battle may already have sent its first level-up's events; this one is the last line.
-        var line = File.ReadAllLines(Path.Combine(_dataFolder, "analytics.jsonl"))[^1];
+        var line = File.ReadAllLines(Path.Combine(_boot.DataFolder, "analytics.jsonl"))[^1];
         Assert.EndsWith("\"event\":\"tutorial\",\"parameters\":{\"step_name\":\"01_Move\"}}", line);
-        Assert.DoesNotContain(_logged, e => e.Level is LogLevel.Error or LogLevel.Exception);
+        Assert.DoesNotContain(_boot.Logged, e => e.Level is LogLevel.Error or LogLevel.Exception);
     }
 }

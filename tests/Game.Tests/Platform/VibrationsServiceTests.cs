@@ -128,7 +128,7 @@ public sealed class VibrationsServiceTests : IDisposable
     [Fact]
     public void TheGamesTableGivesEveryRequestedMomentAPattern()
     {
-        var database = _Client_.Scripts.GameContent.Load(_Client_.Scripts.GameContent.FindContentRoot()).GetAsset<VibrationsDatabase>("db_vibrations");
+        var database = SharedContent.Real.GetAsset<VibrationsDatabase>("db_vibrations");
 
         foreach (var placement in Enum.GetValues<VibrationPlacement>())
             if (placement is not VibrationPlacement.None)

@@ -8,7 +8,7 @@ public sealed class LateSaveService : ISaveService
 {
     private readonly SaveService _inner = new();
 
-    public LateSaveService() => new BxContainer().Inject(_inner);
+    public LateSaveService() => TestContainer.Create().Inject(_inner);
 
     public bool Ready { get; set; }
     public bool IsInitialized => Ready;

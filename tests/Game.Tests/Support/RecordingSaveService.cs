@@ -8,7 +8,7 @@ public sealed class RecordingSaveService : ISaveService
 {
     private readonly SaveService _inner = new();
 
-    public RecordingSaveService() => new BxContainer().Inject(_inner);
+    public RecordingSaveService() => TestContainer.Create().Inject(_inner);
 
     public List<(string Key, object? Value)> Saves { get; } = new();
 

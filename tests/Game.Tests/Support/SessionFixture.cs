@@ -38,7 +38,7 @@ public sealed class SessionFixture : IDisposable
     /// caller), injected in that order.</summary>
     public static BxContainer Compose(Action<BxContainer> bind)
     {
-        var container = new BxContainer();
+        var container = TestContainer.Create();
         bind(container);
         container.Inject();
         return container;

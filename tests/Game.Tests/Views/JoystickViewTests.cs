@@ -6,6 +6,7 @@ using Engine.Loop;
 using Engine.Scenes;
 using Engine.UI;
 
+using Game.Tests.Support;
 namespace Game.Tests.Views;
 
 /// <summary>
@@ -287,7 +288,7 @@ public sealed class JoystickViewTests : IDisposable
     [Fact]
     public void TheContentTemplateSteersFromAPressAnywhereOnTheCanvas()
     {
-        var content = _Client_.Scripts.GameContent.Load(_Client_.Scripts.GameContent.FindContentRoot());
+        var content = SharedContent.Real;
         var canvas = new SceneObject("Battle Canvas", _scene, rectTransform: true);
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<GraphicRaycaster>();

@@ -127,7 +127,7 @@ namespace _Client_.Scripts.ECS.Systems.ShootingRange.Enemies
             _enemyService = Require<EnemyService>(container);
             _poolsService = Require<IBxPoolsService>(container);
 
-            _activationHook = EngineRuntime.Current.OnPhase(LoopPhase.AfterUpdate, ActivationPhaseOrder, RunActivations);
+            _activationHook = Require<EngineRuntime>(container).OnPhase(LoopPhase.AfterUpdate, ActivationPhaseOrder, RunActivations);
         }
 
         public void Destroy(SystemList systems)

@@ -32,6 +32,7 @@ public class PoolService : IBxPoolsService
     private int _allPoolCount;
     private World? _ecsWorld;
     [BxInject] private IBxWorldsService _worldsService = null!;
+    [BxInject] private EngineRuntime _engine = null!;
     private HashSet<Type> _removeComponentHashSet = new();
     private readonly Dictionary<SceneObject, List<IBxPoolReset>> _instanceToReset = new();
 
@@ -65,7 +66,7 @@ public class PoolService : IBxPoolsService
 
         // The boot scene that is active now is unloaded once loading ends; the pooled objects must outlive it.
         var parent = new SceneObject(PoolParentName);
-        EngineRuntime.Current.Scenes.DontDestroyOnLoad(parent);
+        _engine.Scenes.DontDestroyOnLoad(parent);
         _poolParent = parent.Transform;
 
         foreach (var group in _bxPoolsDatabase.PrefabsGroupContainers)

@@ -17,6 +17,7 @@ public class SaveService : ISaveService
 {
     private JsonSerializerOptions? _settings;
     private PreferenceStore? _store;
+    [BxInject] private EngineRuntime? _engine = null;
 
     public bool IsInitialized { get; private set; }
 
@@ -75,8 +76,8 @@ public class SaveService : ISaveService
     private void Init()
     {
         _settings = SaveJson.CreateSettings();
-        var runtime = EngineRuntime.CurrentOrNull
-            ?? throw new InvalidOperationException("The save store needs an engine runtime to keep its preference store in");
+        var runtime = _engine
+            ?? throw new InvalidOperationException("The save store needs the engine runtime bound in the container to keep its preference store in");
         _store = runtime.FindModule<PreferenceStore>() ?? OpenDeviceStore(runtime);
         IsInitialized = true;
     }

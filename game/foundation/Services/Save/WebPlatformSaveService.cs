@@ -46,6 +46,7 @@ public class WebPlatformSaveService : ISaveService
 {
     private JsonSerializerOptions? _settings;
     private IWebPlatformBridge? _bridge;
+    [BxInject] private EngineRuntime? _engine = null;
 
     public bool IsInitialized { get; private set; }
 
@@ -92,7 +93,8 @@ public class WebPlatformSaveService : ISaveService
     private void Init()
     {
         _settings = SaveJson.CreateSettings();
-        _bridge = EngineRuntime.Current.FindModule<IWebPlatformBridge>()
+        _bridge = (_engine ?? throw new InvalidOperationException("The web save store needs the engine runtime bound in the container"))
+                .FindModule<IWebPlatformBridge>()
             ?? throw new InvalidOperationException("The web save store needs the web platform bridge installed as an engine module");
         Routines.Run(async () =>
         {

@@ -22,9 +22,9 @@ internal sealed class LocalizationTexts
     {
         into.Clear();
         foreach (var group in database.Groups)
-        foreach (var key in group.Keys)
-        foreach (var text in key.TextData)
-            if (!into.Contains(text.Language)) into.Add(text.Language);
+            foreach (var key in group.Keys)
+                foreach (var text in key.TextData)
+                    if (!into.Contains(text.Language)) into.Add(text.Language);
     }
 
     /// <summary>
@@ -37,18 +37,18 @@ internal sealed class LocalizationTexts
         _keyToTextMapping.Clear();
         _textByName.Clear();
         foreach (var group in database.Groups)
-        foreach (var key in group.Keys)
-        {
-            if (fallBackToEnglish && !HasText(key, language)) language = BxLanguage.English;
-            foreach (var text in key.TextData)
+            foreach (var key in group.Keys)
             {
-                if (text.Language != language) continue;
-                var name = group._Name + "/" + key._Name;
-                var value = _replaceLineBreaks ? text.Value.Replace(LineBreakMarker, "\n", StringComparison.Ordinal) : text.Value;
-                _keyToTextMapping.Add(new BxLocalizationKey(key._Id, name), value);
-                _textByName.TryAdd(name, value);
+                if (fallBackToEnglish && !HasText(key, language)) language = BxLanguage.English;
+                foreach (var text in key.TextData)
+                {
+                    if (text.Language != language) continue;
+                    var name = group._Name + "/" + key._Name;
+                    var value = _replaceLineBreaks ? text.Value.Replace(LineBreakMarker, "\n", StringComparison.Ordinal) : text.Value;
+                    _keyToTextMapping.Add(new BxLocalizationKey(key._Id, name), value);
+                    _textByName.TryAdd(name, value);
+                }
             }
-        }
         return language;
     }
 
