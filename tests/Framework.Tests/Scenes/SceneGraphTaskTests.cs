@@ -91,16 +91,15 @@ public class SceneGraphTaskTests : IDisposable
     }
 
     [Fact]
-    public void Load_of_a_loaded_scene_ends_when_its_own_second_load_completes()
+    public void Load_of_a_loaded_scene_ends_at_once_without_a_second_copy()
     {
         _f.LoadNow(TestScenes.Levels__Level_2);
         var action = StartAction("""{ "task": "LoadSceneActionTask", "_scene": "Levels/Level_2" }""");
-        Assert.Equal(GraphStatus.Running, action.Status);
+        Assert.Equal(GraphStatus.Success, action.Status);
 
         _f.Host.Step();
 
-        Assert.Equal(GraphStatus.Success, action.Status);
-        Assert.Equal(2, _f.Host.Scenes.LoadedScenes.Count(s => s.Name == "Level2Scene"));
+        Assert.Equal(1, _f.Host.Scenes.LoadedScenes.Count(s => s.Name == "Level2Scene"));
     }
 
     [Fact]
