@@ -148,6 +148,12 @@ public sealed partial class _EnemyProjectile : global::Brivex.ECS.Runtime.BxComp
 {
 }
 
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Enemy Spawn")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _EnemySpawn : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.EnemySpawn>
+{
+}
+
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Enemy Target")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _EnemyTarget : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.EnemyTarget>
