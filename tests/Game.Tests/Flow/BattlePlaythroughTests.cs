@@ -168,6 +168,16 @@ public sealed class BattlePlaythroughTests : IDisposable
         Assert.True(_levelUps >= 5, Describe());
         Assert.Equal(_levelUps, Service<RealtimeDataService>().CurrentPlayerLevel);
         AssertNoErrorsLogged();
+
+        // the log tells the battle's course (waves, level-ups, skills, outcome) and lists no buzz of each hit
+        var course = _logged.Where(e => e.Level == LogLevel.Info && e.Message.StartsWith("[BATTLE]")).Select(e => e.Message).ToList();
+        Assert.True(course.Contains("[BATTLE] Wave 1 of 3 begins"), string.Join("\n", course));
+        Assert.Contains("[BATTLE] Wave 3 of 3 begins", course);
+        Assert.Contains("[BATTLE] All 3 waves are over", course);
+        Assert.Contains("[BATTLE] Player level 1: a skill choice is offered", course);
+        Assert.Contains(course, line => line.StartsWith("[BATTLE] Skill taken: "));
+        Assert.Contains("[BATTLE] Victory: the last wave is cleared", course);
+        Assert.DoesNotContain(_logged, e => e.Message.StartsWith("[HAPTICS]"));
     }
 
     [Fact]
@@ -191,6 +201,7 @@ public sealed class BattlePlaythroughTests : IDisposable
         foreach (var player in World.Filter<Player>().End()) Assert.True(World.GetPool<Died>().Has(player));
         Assert.True(Single<KillsCounter>().kills > 0, Describe());
         AssertNoErrorsLogged();
+        Assert.Contains(_logged, e => e is { Level: LogLevel.Info, Message: "[BATTLE] Defeat: the player died" });
     }
 
     [Fact]

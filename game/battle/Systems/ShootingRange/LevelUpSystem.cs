@@ -8,6 +8,7 @@ using Brivex.ECS.Runtime;
 using Brivex.Events.Runtime;
 using Brivex.Generated;
 using Engine.Ecs;
+using Engine.Loop;
 
 namespace _Client_.Scripts.ECS.Systems.ShootingRange
 {
@@ -75,10 +76,12 @@ namespace _Client_.Scripts.ECS.Systems.ShootingRange
             if (_chooseSkillsService.GetAvailableSkillsToChooseCount() < 1)
             {
                 _answeredLevel = next;
+                Log.Info($"[BATTLE] Player level {next}: no skill is left to offer");
                 _eventsService.Broadcast(BxEvents.ShootingRange__MaxUpgradeLevel);
             }
             else
             {
+                Log.Info($"[BATTLE] Player level {next}: a skill choice is offered");
                 _eventsService.Broadcast(BxEvents.ShootingRange__Upgrade);
             }
         }
