@@ -196,6 +196,19 @@ public class SceneGraphTaskTests : IDisposable
     }
 
     [Fact]
+    public void Loaded_scene_with_a_scene_stays_false_while_another_scene_loads_and_is_loaded()
+    {
+        var probe = new SceneObject("Probe", _f.Context).AddComponent<ConditionProbe>();
+        probe.Condition = StartCondition("""{ "task": "LoadedSceneConditionTask", "Scene": "Hub/Hub" }""");
+        _f.Host.Step();
+        _f.Service.LoadScene(TestScenes.Levels__Level_1, true, null);
+        _f.Host.RunFrames(3);
+
+        Assert.True(_f.Service.IsLoaded(TestScenes.Levels__Level_1));
+        Assert.Equal(Enumerable.Repeat(false, 8), probe.Answers);
+    }
+
+    [Fact]
     public void Loaded_scene_without_a_scene_is_true_once_in_the_frame_any_listed_scene_finishes_loading()
     {
         var probe = new SceneObject("Probe", _f.Context).AddComponent<ConditionProbe>();

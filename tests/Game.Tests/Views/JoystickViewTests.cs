@@ -216,6 +216,31 @@ public sealed class JoystickViewTests : IDisposable
     }
 
     [Fact]
+    public void ThePressPlacesTheBackgroundByItsMaximumAnchor()
+    {
+        // Anchors (0, 0) to (0.25, 0.5) of the 540 x 960 unit joystick; size 200 x 200 units all the same.
+        Joystick<FloatingJoystickView>(_ => _background.SetShape(Vector2.Zero, new Vector2(0.25f, 0.5f), new Vector2(0.3f), new Vector2(65, -280), Vector2.Zero));
+
+        // Screen (800, 600) is (130, -180) units from the joystick's centre: 130 - 0.25 x 540 + 270, -180 - 0.5 x 960 + 480.
+        Press(new Vector2(800, 600));
+
+        Near(new Vector2(265, -180), _background.AnchoredPosition);
+    }
+
+    [Fact]
+    public void APointThatDoesNotConvertIntoTheJoysticksRectanglePlacesTheBackgroundAtTheOrigin()
+    {
+        var view = Joystick<FloatingJoystickView>();
+        Assert.Equal(new Vector2(150, 150), _background.AnchoredPosition);
+        // Flattened to a line, the joystick's rectangle has no local point for any screen point.
+        view.Transform.LocalScale = new Vector3(0f, 1f, 1f);
+
+        view.OnPointerDown(new PointerEventData { Position = new Vector2(800, 600) });
+
+        Assert.Equal(Vector2.Zero, _background.AnchoredPosition);
+    }
+
+    [Fact]
     public void WithoutGraphicsTheBackgroundStaysHiddenWhileTheStickStillWorks()
     {
         var view = Joystick<FloatingJoystickView>();
