@@ -77,6 +77,8 @@ internal static class WindowHost
             var screen = UpdateScreenSize();
             ReadInput(screen);
             if (options.Click is { } click) ScriptedClick(click, frames + 1);
+            ScriptedKey.Apply(options.Keys, frames + 1);
+            options.Drag?.Apply(frames + 1);
             var minimized = Raylib.IsWindowMinimized();
             runtime.SetPaused(minimized);
             audio.SetPaused(minimized);

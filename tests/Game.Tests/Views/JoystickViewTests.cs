@@ -309,8 +309,11 @@ public sealed class JoystickViewTests : IDisposable
         Assert.Equal(new Vector2(0.5f), _handle.Pivot);
     }
 
-    [Fact]
-    public void TheContentTemplateSteersFromAPressAnywhereOnTheCanvas()
+    [Theory]
+    [InlineData(20f, 20f, true)]     // the lower-left corner
+    [InlineData(1060f, 940f, true)]  // just below the middle, at the right edge
+    [InlineData(700f, 1200f, false)] // the upper half is left to the rest of the screen
+    public void TheContentTemplateSteersFromAPressAnywhereInTheLowerHalfAndShowsWhereItRests(float x, float y, bool steers)
     {
         var content = _Client_.Scripts.GameContent.Load(_Client_.Scripts.GameContent.FindContentRoot());
         var canvas = new SceneObject("Battle Canvas", _scene, rectTransform: true);
@@ -320,16 +323,24 @@ public sealed class JoystickViewTests : IDisposable
         _container.Inject(joystick.GetComponent<FloatingJoystickView>()!);
         _host.Step();
         var background = (RectTransform)joystick.Transform.Find("Background")!;
+        var rest = (RectTransform)joystick.Transform.Find("Rest")!;
         Assert.False(background.SceneObject.ActiveSelf);
+        Assert.True(rest.SceneObject.ActiveInHierarchy);
+        // At scale 1 the ring rests 400 pixels up at the bottom centre.
+        Near(new Vector2(540, 400), UiSpace.GetScreenRect(rest).Center);
 
         // Background 300 units across at scale 1: radius 150 pixels.
-        Press(new Vector2(700, 1200));
-        DragTo(new Vector2(700 - 75, 1200));
-        Assert.True(background.SceneObject.ActiveSelf);
-        Near(new Vector2(-0.5f, 0), _input.Input);
+        Press(new Vector2(x, y));
+        DragTo(new Vector2(x + 75, y));
+        Assert.Equal(steers, background.SceneObject.ActiveSelf);
+        Near(steers ? new Vector2(0.5f, 0) : Vector2.Zero, _input.Input);
+        if (steers) Near(new Vector2(x, y), BackgroundCentreOfScreen(background));
 
         Release();
         Assert.Equal(Vector2.Zero, _input.Input);
         Assert.False(background.SceneObject.ActiveSelf);
+        Assert.True(rest.SceneObject.ActiveInHierarchy);
     }
+
+    private static Vector2 BackgroundCentreOfScreen(RectTransform background) => UiSpace.GetScreenRect(background).Center;
 }
