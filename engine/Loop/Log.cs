@@ -15,8 +15,9 @@ public static class Log
     public readonly record struct Entry(LogLevel Level, string Message, object? Context);
 
     private static readonly Action<Entry> ConsoleWriter = ConsoleSink;
-    // The console's own level is read at write time, so it is listed as wanting everything.
-    private static readonly List<(Action<Entry> sink, LogLevel minimum)> Sinks = new() { (ConsoleWriter, LogLevel.Debug) };
+    // The console's own level is read at write time, so it is listed as wanting everything. Replaced, never changed,
+    // so a write reads it without a copy or a lock.
+    private static volatile (Action<Entry> sink, LogLevel minimum)[] _sinks = [(ConsoleWriter, LogLevel.Debug)];
     private static readonly object Gate = new();
     private static LogLevel _consoleLevel = ParseLevel(Environment.GetEnvironmentVariable(LevelVariable)) ?? LogLevel.Info;
     private static volatile int _lowest = (int)_consoleLevel;
@@ -51,8 +52,7 @@ public static class Log
     public static void Write(LogLevel level, string message, object? context)
     {
         if (!IsEnabled(level)) return;
-        (Action<Entry> sink, LogLevel minimum)[] sinks;
-        lock (Gate) sinks = Sinks.ToArray();
+        var sinks = _sinks;
         var entry = new Entry(level, message, context);
         foreach (var (sink, minimum) in sinks)
             if (level >= minimum) sink(entry);
@@ -63,7 +63,7 @@ public static class Log
     {
         lock (Gate)
         {
-            Sinks.Add((sink, minimum));
+            _sinks = [.. _sinks, (sink, minimum)];
             UpdateLowest();
         }
         return new Removal(sink, minimum);
@@ -77,7 +77,7 @@ public static class Log
     private static void UpdateLowest()
     {
         var lowest = (int)LogLevel.Exception;
-        foreach (var (sink, minimum) in Sinks)
+        foreach (var (sink, minimum) in _sinks)
         {
             var wanted = sink == ConsoleWriter ? (int)_consoleLevel : (int)minimum;
             if (wanted < lowest) lowest = wanted;
@@ -100,7 +100,8 @@ public static class Log
         {
             lock (Gate)
             {
-                Sinks.Remove((sink, minimum));
+                var index = Array.IndexOf(_sinks, (sink, minimum));
+                if (index >= 0) _sinks = [.. _sinks[..index], .. _sinks[(index + 1)..]];
                 UpdateLowest();
             }
         }
