@@ -18,6 +18,8 @@ public sealed record DesktopOptions
           --ads OUTCOME       how rewarded videos end: player (the window's default: watch or close them),
                               watched (headless default), canceled, fail, none (never loaded), unready (no ad SDK)
           --language CODE     play in the language of CODE ("ru", "en_GB") instead of the system's
+          --key K,F1,F2       hold key K (Right, W...) from frame F1 to frame F2; may be given more than once
+          --drag X1,Y1,X2,Y2,F1,F2  press at X1,Y1 in frame F1, drag to X2,Y2 by frame F2, release in F2+1
           --help              show this text
         """;
 
@@ -34,6 +36,12 @@ public sealed record DesktopOptions
 
     /// <summary>A scripted tap for tests and demos: screen point and the frame it happens in.</summary>
     public (float X, float Y, int Frame)? Click { get; init; }
+
+    /// <summary>Scripted key holds for tests and demos.</summary>
+    public IReadOnlyList<ScriptedKey> Keys { get; init; } = [];
+
+    /// <summary>A scripted drag for tests and demos.</summary>
+    public ScriptedDrag? Drag { get; init; }
 
     /// <summary>Reads the arguments; on failure <paramref name="error"/> says what was wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)
@@ -105,6 +113,16 @@ public sealed record DesktopOptions
                     if (!TakeValue(args, ref i, arg, inlineValue, out var code, out error)) return false;
                     if (!DesktopPlatform.TryParseLanguage(code, out var language, out error)) return false;
                     options = options with { Language = language };
+                    break;
+                case "--key":
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var keyText, out error)) return false;
+                    if (!ScriptedKey.TryParse(keyText, out var key, out error)) return false;
+                    options = options with { Keys = [.. options.Keys, key] };
+                    break;
+                case "--drag":
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var dragText, out error)) return false;
+                    if (!ScriptedDrag.TryParse(dragText, out var drag, out error)) return false;
+                    options = options with { Drag = drag };
                     break;
                 default:
                     return Fail($"Unknown option '{args[i]}'", out error);

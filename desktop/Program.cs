@@ -101,7 +101,8 @@ public static class Program
         using (window)
         {
             var backend = (IHostBackend?)window ?? new NoWindow(HeadlessFrameTime);
-            IInputSource input = window is null || options.Click is not null ? Script(options) : new DeviceInput();
+            var scripted = options.Click is not null || options.Keys.Count > 0 || options.Drag is not null;
+            IInputSource input = window is null || scripted ? Script(options) : new DeviceInput();
             // A rewarded video's overlay takes the pointer and keys while it shows.
             if (window is not null) input = window.BelowOverlay(input);
             using var host = new FrameHost(backend, input);
@@ -121,11 +122,13 @@ public static class Program
 
     private const float HeadlessFrameTime = 1f / 60f;
 
-    /// <summary>The scripted pointer: the --click tap, or nothing at all.</summary>
+    /// <summary>The scripted pointer and keys: the --click tap, the --drag and the --key holds, or nothing at all.</summary>
     private static ScriptedInput Script(DesktopOptions options)
     {
         var script = new ScriptedInput();
         if (options.Click is { } click) script.ClickAt(new System.Numerics.Vector2(click.X, click.Y), click.Frame);
+        foreach (var key in options.Keys) key.Schedule(script);
+        if (options.Drag is { } drag) drag.Schedule(script);
         return script;
     }
 }

@@ -187,6 +187,9 @@ public static class Application
         set => State.internetReachable = value;
     }
 
+    /// <summary>Whether the player has a keyboard to steer with: true on the desktop; a touch-only build sets it false.</summary>
+    public static bool HasKeyboard { get; set; } = true;
+
     /// <summary>Asks the host to close the program at the end of the frame.</summary>
     public static void Quit() => QuitRequested = true;
 

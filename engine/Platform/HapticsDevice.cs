@@ -32,7 +32,8 @@ public sealed class HapticsDevice : IEngineModule
         var duration = DurationOf(preset);
         if (duration <= 0f) return;
         _busyUntil = Time.UnscaledTime + duration;
-        Log.Info($"[HAPTICS] {preset} ({duration * 1000f:0} ms)");
+        // Every hit and pick-up buzzes: the line is for someone looking into haptics, and costs nothing otherwise.
+        if (Log.IsEnabled(LogLevel.Debug)) Log.Debug($"[HAPTICS] {preset} ({duration * 1000f:0} ms)");
     }
 
     /// <summary>Seconds a preset keeps the device busy, about as long as the phone patterns last.</summary>

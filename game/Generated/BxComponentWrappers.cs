@@ -46,6 +46,12 @@ public sealed partial class _Bubble : global::Brivex.ECS.Runtime.BxComponent<glo
 {
 }
 
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Camera Bounds")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _CameraBounds : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.CameraBounds>
+{
+}
+
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Camera Component")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _CameraComponent : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.CameraComponent>
@@ -145,6 +151,12 @@ public sealed partial class _Enemy : global::Brivex.ECS.Runtime.BxComponent<glob
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Enemy Projectile")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _EnemyProjectile : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.EnemyProjectile>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Enemy Spawn")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _EnemySpawn : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.EnemySpawn>
 {
 }
 

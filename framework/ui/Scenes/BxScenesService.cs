@@ -7,7 +7,8 @@ namespace Brivex.Scenes.Runtime;
 /// <summary>
 /// The scenes service: listed scenes (from <see cref="BxScenesDatabase"/>) are loaded additively next to
 /// the context scene and tracked by identifier. Each operation finishes in the frame its engine operation
-/// completes; several may run at a time, for one scene or for many.
+/// completes; several may run at a time. A load of a scene that is loading joins that load, and of one
+/// that is loaded answers with it at once, so the engine never holds a copy the service cannot unload.
 /// Scenes that are not listed (boot, context) are never loaded, unloaded or named by it.
 /// </summary>
 public class BxScenesService : IBxScenesService
@@ -18,6 +19,8 @@ public class BxScenesService : IBxScenesService
     private readonly Dictionary<BxScene, Scene> _loadedScenes = new();
     private readonly Dictionary<Scene, BxScene> _sceneToBxScene = new();
     private readonly Dictionary<BxScenesGroup, BxScene[]> _scenesMap = new();
+    // One engine load per scene at a time: a second request joins it, so no copy is left that nothing records.
+    private readonly Dictionary<BxScene, PendingLoad> _pendingLoads = new();
 
     public event Action<BxScene> OnSceneLoad = delegate { };
     public event Action<BxScene> OnSceneUnload = delegate { };
@@ -84,9 +87,19 @@ public class BxScenesService : IBxScenesService
             Log.Error($"[SCENES] Scene '{scene}' cannot be loaded: no scene '{path}' is known to the engine");
             return;
         }
-        _loadingScenes.Add(scene);
-        Raise(OnSceneLoad, scene);
-        StartLoad(scene, path, setActive, loadCallback);
+        if (_pendingLoads.TryGetValue(scene, out var pending))
+        {
+            pending.Join(setActive, loadCallback);
+            return;
+        }
+        // Loaded and not on its way out (an unload in progress is the only other entry in the loading list).
+        if (_loadedScenes.TryGetValue(scene, out var loaded) && !_loadingScenes.Contains(scene))
+        {
+            if (setActive) Manager.SetActiveScene(loaded);
+            CallLoaded(loadCallback, scene, loaded);
+            return;
+        }
+        BeginLoad(scene, path, setActive, loadCallback);
     }
 
     public void UnloadScene(BxScene scene, Action? unloadCallback)
@@ -112,16 +125,27 @@ public class BxScenesService : IBxScenesService
             Call(unloadCallback, scene);
             Raise(OnSceneUnloaded, scene);
             if (!_availableScenes.TryGetValue(scene, out var path)) return;
+            if (_pendingLoads.TryGetValue(scene, out var pending))
+            {
+                // A load asked for during the unload is already bringing the scene back.
+                pending.Join(wasActive, loadCallback);
+                return;
+            }
             // In the same step as the unload's end, so no frame sees the scene as neither loaded nor loading.
-            _loadingScenes.Add(scene);
-            Raise(OnSceneLoad, scene);
-            StartLoad(scene, path, wasActive, loadCallback);
+            BeginLoad(scene, path, wasActive, loadCallback);
         });
     }
 
     public override string ToString() => nameof(BxScenesService);
 
     private static SceneManager Manager => EngineRuntime.Current.Scenes;
+
+    private void BeginLoad(BxScene scene, string path, bool setActive, Action<Scene>? loadCallback)
+    {
+        _loadingScenes.Add(scene);
+        Raise(OnSceneLoad, scene);
+        StartLoad(scene, path, setActive, loadCallback);
+    }
 
     // Completion is taken from the engine operation itself, in the frame's scene step: callbacks and events
     // then come before that frame's graph updates, so a one-check answer they set is seen in the same frame.
@@ -139,28 +163,27 @@ public class BxScenesService : IBxScenesService
             Log.Error($"[SCENES] Scene '{scene}' cannot be loaded: {e.Message}");
             return;
         }
-        operation.Completed += _ => FinishLoad(scene, path, operation, setActive, loadCallback);
+        var pending = new PendingLoad();
+        pending.Join(setActive, loadCallback);
+        _pendingLoads[scene] = pending;
+        operation.Completed += _ => FinishLoad(scene, operation, pending);
     }
 
-    private void FinishLoad(BxScene scene, string path, SceneOperation operation, bool setActive, Action<Scene>? loadCallback)
+    private void FinishLoad(BxScene scene, SceneOperation operation, PendingLoad pending)
     {
-        var manager = Manager;
-        var loaded = manager.GetSceneByName(path) ?? operation.Scene;
+        _pendingLoads.Remove(scene);
         _loadingScenes.Remove(scene);
+        var loaded = operation.Scene;
+        if (!loaded.IsLoaded)
+        {
+            // The engine dropped what it could not build: a refused load, so nobody is told it arrived.
+            Log.Error($"[SCENES] Scene '{scene}' failed to load: its content could not be built");
+            return;
+        }
         _loadedScenes[scene] = loaded;
         _sceneToBxScene[loaded] = scene;
-        if (setActive && loaded.IsLoaded) manager.SetActiveScene(loaded);
-        if (loadCallback is not null)
-        {
-            try
-            {
-                loadCallback(loaded);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, $"load callback of scene '{scene}'");
-            }
-        }
+        if (pending.SetActive) Manager.SetActiveScene(loaded);
+        foreach (var callback in pending.Callbacks) CallLoaded(callback, scene, loaded);
         Raise(OnSceneLoaded, scene);
     }
 
@@ -174,6 +197,19 @@ public class BxScenesService : IBxScenesService
             _sceneToBxScene.Remove(engineScene);
             then();
         };
+    }
+
+    private static void CallLoaded(Action<Scene>? callback, BxScene scene, Scene loaded)
+    {
+        if (callback is null) return;
+        try
+        {
+            callback(loaded);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"load callback of scene '{scene}'");
+        }
     }
 
     // A failing callback or handler is logged: it runs inside the engine's scene step and must not stop it.
@@ -199,6 +235,18 @@ public class BxScenesService : IBxScenesService
         catch (Exception e)
         {
             Log.Exception(e, $"scene event of '{scene}'");
+        }
+    }
+
+    private sealed class PendingLoad
+    {
+        public readonly List<Action<Scene>?> Callbacks = new();
+        public bool SetActive;
+
+        public void Join(bool setActive, Action<Scene>? callback)
+        {
+            SetActive |= setActive;
+            Callbacks.Add(callback);
         }
     }
 }

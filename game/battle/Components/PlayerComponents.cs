@@ -34,6 +34,17 @@ namespace _Client_.Scripts.ECS.Components
         public Vector3 defaultRotation;
     }
 
+    /// <summary>
+    /// The ground rectangle (world x and z) the follow camera keeps its view on, as far as the target stays well in
+    /// view: the camera stops short of showing what lies beyond it.
+    /// </summary>
+    [Serializable, BxGenerateAuthoring]
+    public struct CameraBounds
+    {
+        public Vector2 min;
+        public Vector2 max;
+    }
+
     /// <summary>The entity the camera follows.</summary>
     [Serializable, BxGenerateAuthoring]
     public struct CameraTargetMarker

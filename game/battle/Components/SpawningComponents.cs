@@ -15,6 +15,7 @@ namespace _Client_.Scripts.ECS.Components.ShootingRange
     }
 
     /// <summary>An enemy-spawn marker that only scene data places; the clear callbacks remove its entities.</summary>
+    [Serializable, BxGenerateAuthoring]
     public struct EnemySpawn : IBxPoolRemove
     {
     }

@@ -68,7 +68,7 @@ public sealed partial class ContextRoot : BxContextRoot
         container.Bind<IBxEventsService>(new BxEventsService());
         container.Bind<IBxAnalyticsService>(new BxAnalyticsService());
         container.Bind<IBxPoolsService>(new PoolService());
-        container.Bind<IInputService>(new InputService());
+        container.Bind<IInputService>(Application.HasKeyboard ? new WebGLInputService() : new InputService());
         container.Bind<ISaveService>(new SaveService());
         container.Bind<IAdsService>(new AdsService());
         container.Bind<IBxLocalizationService>(new LocalizationService());

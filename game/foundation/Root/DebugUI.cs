@@ -3,6 +3,7 @@ using Brivex.Events.Runtime;
 using Brivex.Generated;
 using Brivex.Tags.Runtime;
 using _Client_.Scripts.Services;
+using _Client_.Scripts.Views.UI;
 using Engine.Loop;
 using Engine.Platform;
 using Engine.Scenes;
@@ -23,6 +24,8 @@ public class DebugUI : BxView
     [Authored] private BuildVersionData? _buildVersionData = null;
     // The interface objects that the UI commands show and hide.
     public SceneObject[] uiObjects = Array.Empty<SceneObject>();
+    // The joysticks whose graphics the UI commands hide and show; they keep steering either way.
+    public JoystickView[] joystickView = Array.Empty<JoystickView>();
     public Text? fpsLabel;
     public Text? versionLabel;
 
@@ -87,13 +90,14 @@ public class DebugUI : BxView
     private void DisableUI()
     {
         foreach (var obj in uiObjects) obj.SetActive(false);
-        // The joysticks' graphics are hidden here too once the joystick views exist.
+        foreach (var joystick in joystickView) joystick.SetGraphicMode(true);
         DisableDebugView();
     }
 
     private void EnableUI()
     {
         foreach (var obj in uiObjects) obj.SetActive(true);
+        foreach (var joystick in joystickView) joystick.SetGraphicMode(false);
         EnableDebugView();
     }
 

@@ -245,6 +245,33 @@ public class GraphOwnerViewTests : IDisposable
         Assert.Equal(new[] { "stop machineA:True", "stop machineB:True", "stop tree:True" }, events);
     }
 
+    [Fact]
+    public void A_second_owner_view_on_one_object_is_reported_and_starts_and_stops_nothing()
+    {
+        using var log = new LogCapture();
+        var scene = _host.Scenes.CreateScene("Test");
+        var obj = new SceneObject("Flow", scene);
+        var events = new List<string>();
+        obj.AddComponent<BxGraphOwnerView>();
+        obj.AddComponent<BxGraphOwnerView>();
+        var machine = obj.AddComponent(new StateMachineOwner { StartOnStart = false });
+        var graph = new StateMachine("machine");
+        graph.AddState("s").OnEnter(new Recorder("machine", events));
+        graph.Finished += (g, success) => events.Add($"stop {g.Name}:{success}");
+        ((StateMachineOwner)machine).SetGraph(graph);
+
+        var problems = new List<string>();
+        Brivex.ECS.Runtime.BxComponentRules.Check(obj, "scene", problems);
+        _host.Step();
+        SceneObject.Destroy(obj);
+        _host.Step();
+
+        Assert.Equal(new[] { "scene: object 'Flow': more than one BxGraphOwnerView" }, problems);
+        Assert.Equal(new[] { "start machine", "stop machine:True" }, events);
+        var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal("[GRAPHS] Object 'Flow' has more than one BxGraphOwnerView; only the first runs its graphs", error.Message);
+    }
+
     private sealed class Recorder(string name, List<string> events) : GraphActionTask
     {
         protected override void OnExecute() => events.Add("start " + name);

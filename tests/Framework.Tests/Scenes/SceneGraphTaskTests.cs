@@ -91,16 +91,15 @@ public class SceneGraphTaskTests : IDisposable
     }
 
     [Fact]
-    public void Load_of_a_loaded_scene_ends_when_its_own_second_load_completes()
+    public void Load_of_a_loaded_scene_ends_at_once_without_a_second_copy()
     {
         _f.LoadNow(TestScenes.Levels__Level_2);
         var action = StartAction("""{ "task": "LoadSceneActionTask", "_scene": "Levels/Level_2" }""");
-        Assert.Equal(GraphStatus.Running, action.Status);
+        Assert.Equal(GraphStatus.Success, action.Status);
 
         _f.Host.Step();
 
-        Assert.Equal(GraphStatus.Success, action.Status);
-        Assert.Equal(2, _f.Host.Scenes.LoadedScenes.Count(s => s.Name == "Level2Scene"));
+        Assert.Equal(1, _f.Host.Scenes.LoadedScenes.Count(s => s.Name == "Level2Scene"));
     }
 
     [Fact]
@@ -194,6 +193,19 @@ public class SceneGraphTaskTests : IDisposable
         // Not loaded, loaded (the completion frame and the one after), unloaded.
         Assert.Equal(new[] { false, false, true, true, true, true, false, false }, probe.Answers);
         Assert.Equal("Loaded Hub/Hub Scene", probe.Condition.Info);
+    }
+
+    [Fact]
+    public void Loaded_scene_with_a_scene_stays_false_while_another_scene_loads_and_is_loaded()
+    {
+        var probe = new SceneObject("Probe", _f.Context).AddComponent<ConditionProbe>();
+        probe.Condition = StartCondition("""{ "task": "LoadedSceneConditionTask", "Scene": "Hub/Hub" }""");
+        _f.Host.Step();
+        _f.Service.LoadScene(TestScenes.Levels__Level_1, true, null);
+        _f.Host.RunFrames(3);
+
+        Assert.True(_f.Service.IsLoaded(TestScenes.Levels__Level_1));
+        Assert.Equal(Enumerable.Repeat(false, 8), probe.Answers);
     }
 
     [Fact]

@@ -68,23 +68,75 @@ public class ScenesServiceTests : IDisposable
     }
 
     [Fact]
-    public void Loading_a_scene_twice_starts_two_loads_each_with_its_own_completion()
+    public void A_second_load_of_a_loading_scene_joins_it_and_leaves_one_engine_copy_that_unloads()
     {
         var scene = TestScenes.Levels__Level_2;
         var callbacks = new List<Scene>();
         _f.Service.LoadScene(scene, false, callbacks.Add);
-        _f.Service.LoadScene(scene, false, callbacks.Add);
-        Assert.Equal(new[] { "load Levels/Level_2", "load Levels/Level_2" }, _f.What);
+        _f.Service.LoadScene(scene, true, callbacks.Add);
+        Assert.Equal(new[] { "load Levels/Level_2" }, _f.What);
 
         _f.Host.Step();
 
-        Assert.Equal(2, callbacks.Count);
-        // Both record the scene the engine finds for the path: the first copy.
-        var first = _f.Host.Scenes.LoadedScenes.First(s => s.Name == "Level2Scene");
-        Assert.All(callbacks, s => Assert.Same(first, s));
-        Assert.Equal(2, _f.Host.Scenes.LoadedScenes.Count(s => s.Name == "Level2Scene"));
-        Assert.Equal(2, _f.What.Count(w => w == "loaded Levels/Level_2"));
+        var copy = Assert.Single(_f.Host.Scenes.LoadedScenes, s => s.Name == "Level2Scene");
+        Assert.Equal(new[] { copy, copy }, callbacks);
+        Assert.Same(copy, _f.Host.Scenes.ActiveScene);
+        Assert.Equal(new[] { "load Levels/Level_2", "loaded Levels/Level_2" }, _f.What);
         Assert.False(_f.Service.IsLoading(scene));
+
+        _f.Service.UnloadScene(scene, null);
+        _f.Host.RunFrames(2);
+        Assert.DoesNotContain(_f.Host.Scenes.LoadedScenes, s => s.Name == "Level2Scene");
+    }
+
+    [Fact]
+    public void A_load_of_a_loaded_scene_answers_with_it_at_once_and_builds_no_second_copy()
+    {
+        var scene = TestScenes.Levels__Level_1;
+        var first = _f.LoadNow(scene);
+        Scene? answered = null;
+        _f.Service.LoadScene(scene, true, s => answered = s);
+
+        Assert.Same(first, answered);
+        Assert.Same(first, _f.Host.Scenes.ActiveScene);
+        _f.Host.RunFrames(2);
+        Assert.Single(_f.Host.Scenes.LoadedScenes, s => s.Name == "Level1Scene");
+        Assert.Empty(_f.Events);
+        Assert.False(_f.Service.IsLoading());
+    }
+
+    [Fact]
+    public void A_load_asked_for_while_the_scene_unloads_brings_back_one_copy()
+    {
+        var scene = TestScenes.Hub__Hub;
+        _f.LoadNow(scene);
+        Scene? again = null;
+        _f.Service.UnloadScene(scene, null);
+        _f.Service.LoadScene(scene, false, s => again = s);
+        _f.Host.RunFrames(2);
+
+        var copy = Assert.Single(_f.Host.Scenes.LoadedScenes, s => s.Name == "HubScene");
+        Assert.Same(copy, again);
+        Assert.Same(copy, _f.Service.GetScene(scene));
+        Assert.False(_f.Service.IsLoading());
+    }
+
+    [Fact]
+    public void A_scene_whose_content_fails_to_build_is_a_refused_load_named_in_an_error()
+    {
+        using var log = new LogCapture();
+        _f.Host.Scenes.RegisterBuilder("Level2Scene", _ => throw new InvalidOperationException("bad content"));
+        var called = false;
+        _f.Service.LoadScene(TestScenes.Levels__Level_2, true, _ => called = true);
+        _f.Host.RunFrames(2);
+
+        Assert.False(called);
+        Assert.Equal(new[] { "load Levels/Level_2" }, _f.What);
+        Assert.False(_f.Service.IsLoaded(TestScenes.Levels__Level_2));
+        Assert.Null(_f.Service.GetScene(TestScenes.Levels__Level_2));
+        Assert.False(_f.Service.IsLoading());
+        Assert.False(_f.Service.GetActiveScene(out _));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message == "[SCENES] Scene 'Levels/Level_2' failed to load: its content could not be built");
     }
 
     [Fact]

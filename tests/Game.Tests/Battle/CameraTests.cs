@@ -139,4 +139,84 @@ public class CameraTests : IDisposable
 
         Assert.True(VectorMath.Angle(camera.Transform.Rotation, bubble.Transform.Rotation) < 0.01f);
     }
+
+    // The battle's camera: pitched 52 degrees down, 55 degrees of view, 26 units back from a point 1.5 above the
+    // target, on a portrait screen, kept on the square from -33 to 33.
+    private (SceneObject camera, SceneObject target) BoundedBattleCamera(Vector3 targetAt, float half = 33f)
+    {
+        RenderSettings.ScreenSize = new Vector2(540, 960);
+        var pitch = 52f * MathF.PI / 180f;
+        var camera = _f.Object("Camera", o =>
+        {
+            o.Transform.Position = new Vector3(0f, 22f, -16f);
+            o.Transform.Forward = new Vector3(0f, -MathF.Sin(pitch), MathF.Cos(pitch));
+            var view = o.AddComponent<Camera>();
+            view.FieldOfView = 55f;
+            BattleFixture.Holder<_CameraComponent, CameraComponent>(o, new CameraComponent
+            {
+                camera = view,
+                offset = new Vector3(0f, 1.5f, 0f),
+                verticalOrientationDistance = 26f,
+                horizontalOrientationDistance = 20f,
+                followSpeed = 1000f,
+            });
+            BattleFixture.Holder<_CameraBounds, CameraBounds>(o, new CameraBounds { min = new Vector2(-half), max = new Vector2(half) });
+        });
+        var target = Target(targetAt);
+        _f.Run(frame: new BxECSSystem[] { new CameraInitSystem(), new CameraFollowSystem() });
+        _f.Host.RunFrames(3);
+        return (camera, target);
+    }
+
+    // Where the ray through a point of the view meets the ground (y = 0).
+    private static Vector3 Ground(SceneObject camera, float vx, float vy)
+    {
+        var ray = camera.GetComponent<Camera>()!.ViewportPointToRay(new Vector2(vx, vy));
+        return ray.GetPoint(-ray.Origin.Y / ray.Direction.Y);
+    }
+
+    [Fact]
+    public void In_the_middle_of_its_bounds_the_camera_follows_as_without_them()
+    {
+        var (camera, _) = BoundedBattleCamera(new Vector3(2f, 0f, -3f));
+        var pitch = 52f * MathF.PI / 180f;
+        var expected = new Vector3(2f, 1.5f, -3f) - new Vector3(0f, -MathF.Sin(pitch), MathF.Cos(pitch)) * 26f;
+        Assert.True(Vector3.Distance(expected, camera.Transform.Position) < 1e-3f, $"{camera.Transform.Position}");
+    }
+
+    [Theory]
+    [InlineData(29f, 0f)]   // near the east wall: the right edge of the view stops on the bound
+    [InlineData(-29f, 0f)]  // near the west wall: the left edge
+    [InlineData(0f, -27f)]  // near the south wall: the bottom edge
+    public void By_a_wall_the_view_ends_at_the_bound_and_the_target_stays_well_in_view(float x, float z)
+    {
+        var (camera, target) = BoundedBattleCamera(new Vector3(x, 0f, z));
+
+        if (x > 0f) Assert.Equal(33f, Ground(camera, 1f, 0.5f).X, 2);
+        if (x < 0f) Assert.Equal(-33f, Ground(camera, 0f, 0.5f).X, 2);
+        if (z < 0f) Assert.Equal(-33f, Ground(camera, 0.5f, 0f).Z, 2);
+        var seen = camera.GetComponent<Camera>()!.WorldToViewportPoint(target.Transform.Position);
+        Assert.InRange(seen.X, 0.1f, 0.9f);
+        Assert.InRange(seen.Y, 0.1f, 0.9f);
+    }
+
+    [Fact]
+    public void By_the_far_wall_the_target_wins_over_the_bound_and_stays_below_the_top_of_the_view()
+    {
+        var (camera, target) = BoundedBattleCamera(new Vector3(0f, 0f, 31f));
+
+        var seen = camera.GetComponent<Camera>()!.WorldToViewportPoint(target.Transform.Position + new Vector3(0f, 1.8f, 0f));
+        Assert.InRange(seen.Y, 0.5f, 0.9f);
+        // It still keeps back as far as the target allows: the middle of the view is south of the target.
+        Assert.True(Ground(camera, 0.5f, 0.5f).Z < 31f - 5f, $"the middle of the view is at {Ground(camera, 0.5f, 0.5f)}");
+    }
+
+    [Fact]
+    public void Bounds_narrower_than_the_view_keep_it_centred_on_them()
+    {
+        var (camera, _) = BoundedBattleCamera(new Vector3(2f, 0f, 0f), half: 3f);
+
+        Assert.Equal(0f, (Ground(camera, 0f, 0.5f).X + Ground(camera, 1f, 0.5f).X) / 2f, 2);
+    }
 }
+

@@ -7,6 +7,7 @@ using Brivex.ECS.Physics3D.Runtime;
 using Brivex.ECS.Runtime;
 using Brivex.Generated;
 using Engine.Ecs;
+using Engine.Rendering;
 using Engine.Scenes;
 
 namespace Game.Tests.Battle;
@@ -151,6 +152,48 @@ public sealed class DamageRequestTests : IDisposable
         _c.F.Host.Step();
         Assert.False(_c.Has<TakeDamage>(player));
         Assert.False(_c.Has<TookDamage>(inactive));
+    }
+
+    [Fact]
+    public void Enemies_touching_and_shooting_a_dead_player_request_nothing_so_its_last_damage_number_goes_out()
+    {
+        _c.Run(
+            fixedStep: new IEcsSystem[]
+            {
+                new EnableDamageIndicationSystem(), new EnemyAttackSystem(), new DelayBetweenAttackSystem(), new HealthSystem(), new KillSystem(),
+                new EnemyProjectileDamageSystem(),
+            },
+            frame: new IEcsSystem[] { new DisableDamageIndicationSystem() });
+        _c.StartBattle();
+        var player = _c.Player(health: 4f, build: o =>
+        {
+            CombatFixture.Animated(o);
+            var number = new SceneObject("Number", o.Scene!);
+            number.Transform.SetParent(o.Transform, false);
+            BattleFixture.Holder<_DamageIndication, DamageIndication>(o, new DamageIndication
+            {
+                indicationObject = number,
+                indicationText = CombatFixture.Child<TextRenderer3D>(number, "Text"),
+                indicationVisibilityTime = 1f,
+            });
+        });
+        var biter = _c.Enemy(tag: BxTags.Enemy__Melee_1);
+        var shooter = EnemyProjectile(2f);
+        var number = _c.Get<DamageIndication>(player).indicationObject;
+
+        // The first bite kills (4 damage at 4 health); bites and spit go on for three seconds.
+        for (var step = 0; step < 150; step++)
+        {
+            _c.Entered(biter, player);
+            _c.Staying(biter, player);
+            if (step > 0) _c.Entered(shooter, player);
+            _c.F.Host.Step();
+            if (step == 0) Assert.True(_c.Has<Died>(player));
+        }
+
+        Assert.False(_c.Has<TakeDamage>(player));
+        Assert.False(number.ActiveSelf);
+        Assert.Equal(0f, _c.Get<Health>(player).currentHealth);
     }
 
     [Fact]

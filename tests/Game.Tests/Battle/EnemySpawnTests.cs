@@ -400,7 +400,7 @@ public class EnemySpawnTests : IDisposable
 
         _f.Host.Step();
 
-        Assert.Contains(Errors, m => m.Contains(EnemySpawnSystem.PathNotFoundMessage));
+        Assert.Contains(Errors, m => m.Contains("Path not found"));
         var enemy = Assert.Single(Melees);
         Assert.False(enemy.ActiveSelf);
         var e = _f.EntityOf(enemy);
@@ -425,8 +425,8 @@ public class EnemySpawnTests : IDisposable
 
         var melee = Assert.Single(Melees);
         Assert.False(melee.ActiveSelf);
-        Assert.Contains(Errors, m => m.Contains(EnemySpawnSystem.NoEntityMessage + melee.Name));
-        Assert.Contains(Errors, m => m.Contains(EnemySpawnSystem.SpawnFailedMessage));
+        Assert.Contains(Errors, m => m.Contains("failed to get entity from the " + melee.Name));
+        Assert.Contains(Errors, m => m.Contains("Spawn is failed"));
     }
 
     [Fact]

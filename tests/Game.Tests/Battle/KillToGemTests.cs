@@ -134,7 +134,7 @@ public sealed class KillToGemTests : IDisposable
         Assert.Equal(0f, _c.Pool<Health>().Get(enemyEntity).currentHealth);
         Assert.False(_c.Pool<Kill>().Has(enemyEntity));
         // Asked for 4.15 s from now; the removal has counted this frame already.
-        Assert.Equal(KillSystem.BodyLifetime, _c.Pool<Destroy>().Get(enemyEntity).delay);
+        Assert.Equal(4.15f, _c.Pool<Destroy>().Get(enemyEntity).delay);
         Assert.Equal(CombatFixture.Step, _c.Pool<Destroy>().Get(enemyEntity).time, 4);
         Assert.False(_c.Pool<ColliderRef>().Get(enemyEntity).collider.Enabled);
         Assert.False(_c.Pool<NavMeshAgentRef>().Get(enemyEntity).navMeshAgent.Enabled);
@@ -145,7 +145,7 @@ public sealed class KillToGemTests : IDisposable
 
         // The ragdoll is loose on its layer and thrown away from the player.
         Assert.False(hips.IsKinematic);
-        Assert.Equal(KillSystem.RagdollLayer, hips.SceneObject.Layer);
+        Assert.Equal(12, hips.SceneObject.Layer);
         _c.F.Host.Step();
         Assert.True(hips.Velocity.Z > 0f);
 
@@ -168,7 +168,7 @@ public sealed class KillToGemTests : IDisposable
         while (_pickUps.Count == 0 && frames++ < 100) _c.F.Host.Step();
         Assert.True(_pickUps.Count == 1, "the gem never arrived");
         Assert.False(_c.Pool<ColliderRef>().Get(gemEntity).collider.Enabled);
-        Assert.True(Vector3.Distance(gem!.Transform.Position, player.Transform.Position) < GemsPickUpActionSystem.ArrivalDistance);
+        Assert.True(Vector3.Distance(gem!.Transform.Position, player.Transform.Position) < 1.0f);
         // 2.2 units at 0.2 a step: it counts on the step it comes within 1.0, not on contact.
         Assert.InRange(frames, 7, 9);
         Assert.Equal(3, _c.Get<GemStorage>(player).gemCount);
@@ -184,7 +184,7 @@ public sealed class KillToGemTests : IDisposable
         Assert.Equal(3, _c.Get<GemStorage>(player).gemCount);
 
         // The body lies 4.15 s from its death, then goes.
-        var left = KillSystem.BodyLifetime - _c.Pool<Destroy>().Get(enemyEntity).time;
+        var left = 4.15f - _c.Pool<Destroy>().Get(enemyEntity).time;
         _c.F.Host.RunFrames((int)(left / CombatFixture.Step) - 1);
         Assert.False(enemy.IsDestroyed);
         _c.F.Host.RunFrames(3);

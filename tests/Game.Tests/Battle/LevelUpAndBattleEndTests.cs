@@ -120,6 +120,24 @@ public class LevelUpAndBattleEndTests : IDisposable
     }
 
     [Fact]
+    public void A_level_whose_choice_closed_without_a_pick_is_offered_again_after_the_upgrade_delay()
+    {
+        Start();
+        Gems = 10;
+        _f.Host.Step();
+        Assert.Equal(new[] { "Upgrade" }, _events);
+
+        // Closed without a pick (no skill taken): the level is still owed.
+        _f.Choose.SetChoiceState(false);
+        _f.Host.RunSeconds(0.5f);
+        Assert.Equal(new[] { "Upgrade", "Upgrade" }, _events);
+
+        Choose();
+        _f.Host.RunSeconds(1f);
+        Assert.Equal(2, _events.Count);
+    }
+
+    [Fact]
     public void With_no_skill_left_each_level_is_answered_once_and_does_not_repeat_every_upgrade()
     {
         Start(new BattleSetup

@@ -87,11 +87,12 @@ public sealed class BattlePlaythroughTests : IDisposable
         _levelUps++;
     }
 
+    // Where the stick rests between presses: the player's first guess of where to press.
     private Vector2 StickCentre()
     {
-        var view = _host.Scenes.ActiveScene!.FindComponent<FixedJoystickView>()!;
-        var background = (RectTransform)view.Transform.Find("Background")!;
-        return UiSpace.GetScreenRect(background).Center;
+        var view = _host.Scenes.ActiveScene!.FindComponent<FloatingJoystickView>()!;
+        var rest = (RectTransform)view.Transform.Find("Rest")!;
+        return UiSpace.GetScreenRect(rest).Center;
     }
 
     /// <summary>The battle as the status line shows it, for the failure messages.</summary>
@@ -152,6 +153,63 @@ public sealed class BattlePlaythroughTests : IDisposable
         Assert.True(_levelUps >= 5, Describe());
         Assert.Equal(_levelUps, Service<RealtimeDataService>().CurrentPlayerLevel);
         AssertNoErrorsLogged();
+
+        // the log tells the battle's course (waves, level-ups, skills, outcome) and lists no buzz of each hit
+        var course = _boot.Logged.Where(e => e.Level == LogLevel.Info && e.Message.StartsWith("[BATTLE]")).Select(e => e.Message).ToList();
+        Assert.True(course.Contains("[BATTLE] Wave 1 of 3 begins"), string.Join("\n", course));
+        Assert.Contains("[BATTLE] Wave 3 of 3 begins", course);
+        Assert.Contains("[BATTLE] All 3 waves are over", course);
+        Assert.Contains("[BATTLE] Player level 1: a skill choice is offered", course);
+        Assert.Contains(course, line => line.StartsWith("[BATTLE] Skill taken: "));
+        Assert.Contains("[BATTLE] Victory: the last wave is cleared", course);
+        Assert.DoesNotContain(_boot.Logged, e => e.Message.StartsWith("[HAPTICS]"));
+    }
+
+    private Vector3 PlayerPosition
+    {
+        get
+        {
+            foreach (var player in World.Filter<Player>().Inc<TransformRef>().End()) return World.GetPool<TransformRef>().Get(player).instance.Position;
+            throw new InvalidOperationException("no player");
+        }
+    }
+
+    [Fact]
+    public void The_arrow_keys_and_WASD_steer_and_add_to_the_stick()
+    {
+        Boot();
+        (Engine.Input.Key key, Vector3 way)[] holds =
+        [
+            (Engine.Input.Key.D, Vector3.UnitX), (Engine.Input.Key.A, -Vector3.UnitX), (Engine.Input.Key.W, Vector3.UnitZ), (Engine.Input.Key.S, -Vector3.UnitZ),
+            (Engine.Input.Key.Right, Vector3.UnitX), (Engine.Input.Key.Left, -Vector3.UnitX), (Engine.Input.Key.Up, Vector3.UnitZ), (Engine.Input.Key.Down, -Vector3.UnitZ),
+        ];
+        foreach (var (key, way) in holds)
+        {
+            // hold the key for half a second: about 3 units at the player's 6 units a second
+            var from = PlayerPosition;
+            Engine.Input.Input.SetKey(key, true);
+            _host.RunFrames(30);
+            Engine.Input.Input.SetKey(key, false);
+            _host.RunFrames(10);
+            var moved = PlayerPosition - from;
+            moved.Y = 0f;
+            Assert.True(moved.Length() > 2f && Vector3.Dot(Vector3.Normalize(moved), way) > 0.95f, $"{key} moved the player by {moved}");
+        }
+
+        // the right key while the stick is pushed up: the player runs up and to the right
+        var start = PlayerPosition;
+        var centre = StickCentre();
+        _host.PointerDown(centre);
+        _host.Step();
+        _host.MovePointer(centre + new Vector2(0f, 120f));
+        Engine.Input.Input.SetKey(Engine.Input.Key.Right, true);
+        _host.RunFrames(30);
+        Engine.Input.Input.SetKey(Engine.Input.Key.Right, false);
+        _host.PointerUp();
+        _host.RunFrames(10);
+        var both = PlayerPosition - start;
+        Assert.True(both.X > 1f && both.Z > 1f, $"the key and the stick together moved the player by {both}");
+        AssertNoErrorsLogged();
     }
 
     [Fact]
@@ -175,6 +233,7 @@ public sealed class BattlePlaythroughTests : IDisposable
         foreach (var player in World.Filter<Player>().End()) Assert.True(World.GetPool<Died>().Has(player));
         Assert.True(Single<KillsCounter>().kills > 0, Describe());
         AssertNoErrorsLogged();
+        Assert.Contains(_boot.Logged, e => e is { Level: LogLevel.Info, Message: "[BATTLE] Defeat: the player died" });
     }
 
     [Fact]

@@ -19,11 +19,12 @@ public sealed class ContextRootTests : IDisposable
     public void Dispose() => _boot.Dispose();
 
     // The 29 services in bind order, as the service table lists them: the class constructed and the type it is bound under.
+    // The desktop has a keyboard, so its input holder is the one that adds the keys to the stick.
     private static readonly (string Service, string BoundUnder)[] ServiceOrder =
     {
         ("BxScenesService", "IBxScenesService"), ("BxUIService", "IBxUIService"), ("BxTagsService", "IBxTagsService"),
         ("BxWorldsService", "IBxWorldsService"), ("BxEventsService", "IBxEventsService"), ("BxAnalyticsService", "IBxAnalyticsService"),
-        ("PoolService", "IBxPoolsService"), ("InputService", "IInputService"), ("SaveService", "ISaveService"),
+        ("PoolService", "IBxPoolsService"), ("WebGLInputService", "IInputService"), ("SaveService", "ISaveService"),
         ("AdsService", "IAdsService"), ("LocalizationService", "IBxLocalizationService"), ("AndroidIAReviewService", "IIAReviewService"),
         ("TechService", "TechService"), ("PlayerLevelsService", "PlayerLevelsService"), ("SkillsService", "SkillsService"),
         ("RealtimeDataService", "RealtimeDataService"), ("EnemyService", "EnemyService"), ("ItemService", "ItemService"),
@@ -106,6 +107,23 @@ public sealed class ContextRootTests : IDisposable
         }
         Assert.Equal(29, ServiceOrder.Length);
         Assert.Empty(Problems);
+    }
+
+    [Theory]
+    [InlineData(true, "WebGLInputService")]
+    [InlineData(false, "InputService")]
+    public void TheInputHolderAddsTheKeyboardOnlyWhereThereIsOne(bool hasKeyboard, string holder)
+    {
+        Application.HasKeyboard = hasKeyboard;
+        try
+        {
+            Boot();
+            Assert.Equal(holder, Service<IInputService>().GetType().Name);
+        }
+        finally
+        {
+            Application.HasKeyboard = true;
+        }
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using _Client_.Scripts;
 using _Client_.Scripts.Databases;
 using _Client_.Scripts.Services;
+using _Client_.Scripts.Views.UI;
 using Brivex.Core.Runtime;
 using Brivex.Events.Runtime;
 using Brivex.Generated;
@@ -83,4 +84,39 @@ public sealed class DebugUITests : IDisposable
         }
         Assert.DoesNotContain("AddItems", DebugConsole.Commands);
     }
+
+    [Fact]
+    public void Its_UI_commands_hide_and_show_the_joysticks_graphics()
+    {
+        var container = SessionFixture.Compose(c =>
+        {
+            c.Bind<IBxEventsService>(new BxEventsService());
+            c.Bind(new ItemService());
+            c.Bind(new LocationsService());
+        });
+        var scene = _session.Host.Scenes.CreateScene("Context");
+        var overlay = new SceneObject("DebugUI", scene);
+        var ui = overlay.AddComponent<DebugUI>();
+        JoystickView[] joysticks = [new SceneObject("Battle stick", scene).AddComponent<FloatingJoystickView>(), new SceneObject("Hub stick", scene).AddComponent<DynamicJoystickView>()];
+        var field = typeof(DebugUI).GetField("joystickView");
+        Assert.NotNull(field);
+        field.SetValue(ui, joysticks);
+        BxDebug.SetDebug(true);
+        container.Inject(overlay, includeInactive: false);
+        try
+        {
+            Assert.True(DebugConsole.Run("DisableUI"));
+            Assert.Equal(new[] { true, true }, joysticks.Select(NoGraphicMode));
+
+            Assert.True(DebugConsole.Run("EnableUI"));
+            Assert.Equal(new[] { false, false }, joysticks.Select(NoGraphicMode));
+        }
+        finally
+        {
+            SceneObject.DestroyImmediate(overlay);
+        }
+    }
+
+    private static bool NoGraphicMode(JoystickView view) =>
+        (bool)typeof(JoystickView).GetField("noGraphicMode", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(view)!;
 }

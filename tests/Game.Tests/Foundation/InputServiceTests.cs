@@ -56,6 +56,29 @@ public class InputServiceTests
         Assert.Equal(expected, input.Direction);
     }
 
+    // Sticks whose angle from up comes out at exactly 67.5, 112.5 and 157.5 degrees in single precision; 22.5 itself
+    // cannot come out of the angle's arithmetic, so the two closest angles stand beside it.
+    public static TheoryData<float, float, Vector2> SectorBoundaries => new()
+    {
+        { 0.9238794f, 0.38268343f, new Vector2(1, 1) },    // exactly 67.5: y keeps its sign
+        { 0.9238795f, -0.3826834f, new Vector2(1, -1) },   // exactly 112.5: y keeps its sign
+        { 0.38268346f, -0.9238795f, new Vector2(1, -1) },  // exactly 157.5: x keeps its sign
+        { 0.38268346f, 0.9238795f, new Vector2(1, 1) },    // 22.500004: x keeps its sign
+        { 0.38268328f, 0.9238795f, new Vector2(0, 1) },    // 22.499996: x snaps to 0
+    };
+
+    [Theory]
+    [MemberData(nameof(SectorBoundaries))]
+    public void AStickExactlyOnASectorBoundaryKeepsTheComponent(float x, float y, Vector2 expected)
+    {
+        var input = new InputService { SnapX = true, SnapY = true, AxisOptions = AxisOptions.Both };
+
+        // Halving keeps the angle exact.
+        Drag(input, new Vector2(x, y) * 0.5f);
+
+        Assert.Equal(expected, input.Direction);
+    }
+
     [Fact]
     public void AZeroComponentStaysZeroAndSettingsAreStoredAsAbsoluteValues()
     {

@@ -119,7 +119,7 @@ public sealed class PoolServiceTests : IDisposable
         Assert.True(_host.RunUntil(() => _pools.IsInitialized, 20));
 
         var parent = _pools.PoolParent!;
-        Assert.Equal(PoolService.PoolParentName, parent.SceneObject.Name);
+        Assert.Equal("~Bx-POOL-PARENT~", parent.SceneObject.Name);
         var warmed = parent.Children.Select(c => c.SceneObject).ToList();
         Assert.Equal(3, warmed.Count);
         Assert.All(warmed, o => Assert.Equal("Coin", o.Name.Replace("(Clone)", "").Trim()));

@@ -58,11 +58,11 @@ public sealed class AudioServiceTests : IDisposable
         new AudioData(Rotor, RotorClip, loop: true),
         new AudioData(Tune, TuneClip));
 
-    private Transform SourceRoot => _session.Host.Scenes.Persistent.Find(AudioService.AudioSourceRootName)!.Transform;
+    private Transform SourceRoot => _session.Host.Scenes.Persistent.Find("[AUDIO_SOURCE_ROOT]")!.Transform;
 
     private List<AudioSource> Sources => SourceRoot.Children.Select(c => c.SceneObject.GetComponent<AudioSource>()!).ToList();
 
-    private AudioSource Music => _session.Host.Scenes.Persistent.Find(AudioService.MusicAudioSourceName)!.GetComponent<AudioSource>()!;
+    private AudioSource Music => _session.Host.Scenes.Persistent.Find("[MUSIC_AUDIO_SOURCE]")!.GetComponent<AudioSource>()!;
 
     [Fact]
     public void ItsObjectsOutliveSceneUnloadsAndTheFirstSoundMakesTheFirstSource()
@@ -98,6 +98,23 @@ public sealed class AudioServiceTests : IDisposable
         audio.PlaySFX(Shot);
         Assert.Equal(4, Sources.Count);
         Assert.True(Sources.All(s => s.IsPlaying));
+    }
+
+    [Fact]
+    public void Of_several_idle_sources_the_first_takes_the_next_sound()
+    {
+        var audio = LaunchDefault();
+        audio.PlaySFX(Roar);
+        audio.PlaySFX(Shot);
+        audio.PlaySFX(Shot);
+        _session.Host.RunFrames(4); // both shots are over; the roar still plays in the first source
+
+        Assert.Same(Sources[1], audio.GetAudioSource(out var index));
+        Assert.Equal(1, index);
+        audio.PlaySFX(Shot);
+        Assert.True(Sources[1].IsPlaying);
+        Assert.False(Sources[2].IsPlaying);
+        Assert.Equal(3, Sources.Count);
     }
 
     [Fact]

@@ -33,14 +33,14 @@ public sealed class PlatformBootTests : IDisposable
         vibrations.Play(VibrationPlacement.PickupGem);
 
         var persistent = host.Scenes.Persistent;
-        var source = persistent.Find(AudioService.AudioSourceRootName)!.Transform.GetChild(0).SceneObject.GetComponent<AudioSource>()!;
+        var source = persistent.Find("[AUDIO_SOURCE_ROOT]")!.Transform.GetChild(0).SceneObject.GetComponent<AudioSource>()!;
         Assert.True(source.IsPlaying);
-        Assert.True(persistent.Find(AudioService.MusicAudioSourceName)!.GetComponent<AudioSource>()!.IsPlaying);
+        Assert.True(persistent.Find("[MUSIC_AUDIO_SOURCE]")!.GetComponent<AudioSource>()!.IsPlaying);
         Assert.Equal(HapticPreset.Selection, host.Runtime.GetModule<HapticsDevice>().LastPreset);
         Assert.DoesNotContain(_boot.Logged, e => e.Level is LogLevel.Error or LogLevel.Exception);
 
         settings.SetMusicState(false);
-        Assert.False(persistent.Find(AudioService.MusicAudioSourceName)!.GetComponent<AudioSource>()!.IsPlaying);
+        Assert.False(persistent.Find("[MUSIC_AUDIO_SOURCE]")!.GetComponent<AudioSource>()!.IsPlaying);
     }
 
     [Fact]

@@ -50,11 +50,17 @@ public sealed class VibrationsServiceTests : IDisposable
     public void ARequestWhileAPatternPlaysIsDroppedNotQueued()
     {
         var (vibrations, _) = Launch(Table());
+        var debugLines = new List<Log.Entry>();
 
-        vibrations.Play(VibrationPlacement.PlayerGetDamage);
-        vibrations.Play(VibrationPlacement.PickupGem);
+        using (Log.AddSink(debugLines.Add, LogLevel.Debug))
+        {
+            vibrations.Play(VibrationPlacement.PlayerGetDamage);
+            vibrations.Play(VibrationPlacement.PickupGem);
+        }
         Assert.Equal((1, HapticPreset.HeavyImpact), (Device.PlayCount, Device.LastPreset));
-        Assert.Contains(_session.Logged, e => e.Message.Contains("[HAPTICS] HeavyImpact"));
+        // Haptics are a debug matter: the ordinary log of a battle does not list every buzz.
+        Assert.Contains(new Log.Entry(LogLevel.Debug, "[HAPTICS] HeavyImpact (80 ms)", null), debugLines);
+        Assert.DoesNotContain(_session.Logged, e => e.Message.StartsWith("[HAPTICS]"));
 
         // The heavy impact lasts 80 ms of unscaled time: still busy after 4 frames, free after 5.
         _session.Host.RunFrames(4);

@@ -217,6 +217,31 @@ public sealed class JoystickViewTests : IDisposable
     }
 
     [Fact]
+    public void ThePressPlacesTheBackgroundByItsMaximumAnchor()
+    {
+        // Anchors (0, 0) to (0.25, 0.5) of the 540 x 960 unit joystick; size 200 x 200 units all the same.
+        Joystick<FloatingJoystickView>(_ => _background.SetShape(Vector2.Zero, new Vector2(0.25f, 0.5f), new Vector2(0.3f), new Vector2(65, -280), Vector2.Zero));
+
+        // Screen (800, 600) is (130, -180) units from the joystick's centre: 130 - 0.25 x 540 + 270, -180 - 0.5 x 960 + 480.
+        Press(new Vector2(800, 600));
+
+        Near(new Vector2(265, -180), _background.AnchoredPosition);
+    }
+
+    [Fact]
+    public void APointThatDoesNotConvertIntoTheJoysticksRectanglePlacesTheBackgroundAtTheOrigin()
+    {
+        var view = Joystick<FloatingJoystickView>();
+        Assert.Equal(new Vector2(150, 150), _background.AnchoredPosition);
+        // Flattened to a line, the joystick's rectangle has no local point for any screen point.
+        view.Transform.LocalScale = new Vector3(0f, 1f, 1f);
+
+        view.OnPointerDown(new PointerEventData { Position = new Vector2(800, 600) });
+
+        Assert.Equal(Vector2.Zero, _background.AnchoredPosition);
+    }
+
+    [Fact]
     public void WithoutGraphicsTheBackgroundStaysHiddenWhileTheStickStillWorks()
     {
         var view = Joystick<FloatingJoystickView>();
@@ -285,8 +310,11 @@ public sealed class JoystickViewTests : IDisposable
         Assert.Equal(new Vector2(0.5f), _handle.Pivot);
     }
 
-    [Fact]
-    public void TheContentTemplateSteersFromAPressAnywhereOnTheCanvas()
+    [Theory]
+    [InlineData(20f, 20f, true)]     // the lower-left corner
+    [InlineData(1060f, 940f, true)]  // just below the middle, at the right edge
+    [InlineData(700f, 1200f, false)] // the upper half is left to the rest of the screen
+    public void TheContentTemplateSteersFromAPressAnywhereInTheLowerHalfAndShowsWhereItRests(float x, float y, bool steers)
     {
         var content = SharedContent.Real;
         var canvas = new SceneObject("Battle Canvas", _scene, rectTransform: true);
@@ -296,16 +324,24 @@ public sealed class JoystickViewTests : IDisposable
         _container.Inject(joystick.GetComponent<FloatingJoystickView>()!);
         _host.Step();
         var background = (RectTransform)joystick.Transform.Find("Background")!;
+        var rest = (RectTransform)joystick.Transform.Find("Rest")!;
         Assert.False(background.SceneObject.ActiveSelf);
+        Assert.True(rest.SceneObject.ActiveInHierarchy);
+        // At scale 1 the ring rests 400 pixels up at the bottom centre.
+        Near(new Vector2(540, 400), UiSpace.GetScreenRect(rest).Center);
 
         // Background 300 units across at scale 1: radius 150 pixels.
-        Press(new Vector2(700, 1200));
-        DragTo(new Vector2(700 - 75, 1200));
-        Assert.True(background.SceneObject.ActiveSelf);
-        Near(new Vector2(-0.5f, 0), _input.Input);
+        Press(new Vector2(x, y));
+        DragTo(new Vector2(x + 75, y));
+        Assert.Equal(steers, background.SceneObject.ActiveSelf);
+        Near(steers ? new Vector2(0.5f, 0) : Vector2.Zero, _input.Input);
+        if (steers) Near(new Vector2(x, y), BackgroundCentreOfScreen(background));
 
         Release();
         Assert.Equal(Vector2.Zero, _input.Input);
         Assert.False(background.SceneObject.ActiveSelf);
+        Assert.True(rest.SceneObject.ActiveInHierarchy);
     }
+
+    private static Vector2 BackgroundCentreOfScreen(RectTransform background) => UiSpace.GetScreenRect(background).Center;
 }

@@ -104,6 +104,8 @@ namespace _Client_.Scripts.ECS.Systems.ShootingRange
             PlayDeathParticle(entity, null);
             _diedPool.Add(entity);
             _killPool.Del(entity);
+            // A hit requested later in the killing step would wait on the dead player for ever.
+            _damagePool.Del(entity);
         }
 
         public void KillEnemy(int entity, ref WaveObserver waveObserver)

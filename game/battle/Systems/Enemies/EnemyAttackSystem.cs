@@ -12,6 +12,7 @@ namespace _Client_.Scripts.ECS.Systems.ShootingRange.Enemies
     /// <summary>
     /// An active enemy touching the player hits it, first on contact and then while the contact lasts, and waits its
     /// attack cooldown. Of several enemies hitting in one step only the first request counts; all of them cool down.
+    /// A dead player is not hit: it takes no damage, and a request it can never apply would replay its hit feedback.
     /// </summary>
     public sealed class EnemyAttackSystem : BxECSSystem
     {
@@ -26,6 +27,7 @@ namespace _Client_.Scripts.ECS.Systems.ShootingRange.Enemies
         private ComponentPool<TookDamage> _tookDamagePool = null!;
         private ComponentPool<Destroy> _destroyPool = null!;
         private ComponentPool<Invincibility> _invincibilityPool = null!;
+        private ComponentPool<Died> _diedPool = null!;
         private ComponentPool<IsAlive> _alivePool = null!;
         private EnemyService _enemyService = null!;
 
@@ -42,6 +44,7 @@ namespace _Client_.Scripts.ECS.Systems.ShootingRange.Enemies
             _tookDamagePool = _world.GetPool<TookDamage>();
             _destroyPool = _world.GetPool<Destroy>();
             _invincibilityPool = _world.GetPool<Invincibility>();
+            _diedPool = _world.GetPool<Died>();
             _alivePool = _world.GetPool<IsAlive>();
             _enemyService = container.Resolve<EnemyService>()!;
         }
@@ -58,7 +61,7 @@ namespace _Client_.Scripts.ECS.Systems.ShootingRange.Enemies
             foreach (var packed in others)
             {
                 if (!packed.Unpack(_world, out var player) || !_playerPool.Has(player)) continue;
-                if (_destroyPool.Has(player) || _invincibilityPool.Has(player)) continue;
+                if (_destroyPool.Has(player) || _invincibilityPool.Has(player) || _diedPool.Has(player)) continue;
                 if (_tookDamagePool.Has(enemy) || !_alivePool.Has(enemy)) continue;
 
                 var tags = _tagPool.Get(enemy).tags;

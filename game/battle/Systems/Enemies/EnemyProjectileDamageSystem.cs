@@ -9,7 +9,8 @@ namespace _Client_.Scripts.ECS.Systems.ShootingRange.Enemies
 {
     /// <summary>
     /// An enemy projectile entering the player requests its damage, adding to a request already pending (projectile
-    /// hits accumulate, unlike melee hits) and flies on; one touching an obstacle is removed.
+    /// hits accumulate, unlike melee hits) and flies on; one touching an obstacle is removed. A dead player is
+    /// passed by: it takes no damage, and a request it can never apply would replay its hit feedback every step.
     /// </summary>
     public sealed class EnemyProjectileDamageSystem : BxECSSystem
     {
@@ -21,6 +22,7 @@ namespace _Client_.Scripts.ECS.Systems.ShootingRange.Enemies
         private ComponentPool<Player> _playerPool = null!;
         private ComponentPool<Obstacle> _obstaclePool = null!;
         private ComponentPool<Destroy> _destroyPool = null!;
+        private ComponentPool<Died> _diedPool = null!;
 
         protected override void Setup(ref SystemList systems, ref IBxContainer container)
         {
@@ -32,6 +34,7 @@ namespace _Client_.Scripts.ECS.Systems.ShootingRange.Enemies
             _playerPool = _world.GetPool<Player>();
             _obstaclePool = _world.GetPool<Obstacle>();
             _destroyPool = _world.GetPool<Destroy>();
+            _diedPool = _world.GetPool<Died>();
         }
 
         public override void Tick(ref SystemList systems)
@@ -41,7 +44,7 @@ namespace _Client_.Scripts.ECS.Systems.ShootingRange.Enemies
                 foreach (var packed in _triggerEnterPool.Get(projectile).Other)
                 {
                     if (!packed.Unpack(_world, out var other)) continue;
-                    if (_playerPool.Has(other) && !_destroyPool.Has(other))
+                    if (_playerPool.Has(other) && !_destroyPool.Has(other) && !_diedPool.Has(other))
                     {
                         var damage = _projectilePool.Get(projectile).damage;
                         if (_damagePool.Has(other)) _damagePool.Get(other).damage += damage;

@@ -8,6 +8,7 @@ using Brivex.ECS.Runtime;
 using Brivex.Events.Runtime;
 using Brivex.Generated;
 using Engine.Ecs;
+using Engine.Loop;
 
 namespace _Client_.Scripts.ECS.Systems.ShootingRange
 {
@@ -46,6 +47,7 @@ namespace _Client_.Scripts.ECS.Systems.ShootingRange
                 else if (_deadPlayers.Count > 0) observer.gameState = GameState.Lose;
                 else continue;
 
+                Log.Info(observer.gameState == GameState.Win ? "[BATTLE] Victory: the last wave is cleared" : "[BATTLE] Defeat: the player died");
                 _eventsService.Broadcast(BxEvents.ShootingRange__End);
                 _tutorialService.CompleteTutorialStep(TutorialStep.KillZombies);
             }

@@ -8,13 +8,15 @@ using Brivex.ECS.Runtime;
 using Brivex.Events.Runtime;
 using Brivex.Generated;
 using Engine.Ecs;
+using Engine.Loop;
 
 namespace _Client_.Scripts.ECS.Systems.ShootingRange
 {
     /// <summary>
     /// Starts a level-up when the gems collected are worth a level that no pick has answered yet and no choice is
     /// open: the upgrade effect, invincibility with its graphic, the tutorial step and the broadcast that opens the
-    /// skill choice (or tells that no skill is left). Each player level is answered once.
+    /// skill choice (or tells that no skill is left). A level with nothing to offer is answered once; a level
+    /// whose choice closed without a pick is offered again.
     /// </summary>
     public sealed class LevelUpSystem : BxECSSystem
     {
@@ -35,7 +37,8 @@ namespace _Client_.Scripts.ECS.Systems.ShootingRange
         [BxInject] private RealtimeDataService _realtimeDataService = null!;
 
         // Picks taken are not raised when no skill is left to offer, so without this the same level would be
-        // answered again every time the upgrade effect ends. Counted per battle (per wave observer).
+        // answered again every time the upgrade effect ends. Only such answers count: a level offered a choice
+        // stays owed until a pick raises the picks taken. Counted per battle (per wave observer).
         private int _answeredLevel;
         private PackedEntity _battle;
 
@@ -60,7 +63,6 @@ namespace _Client_.Scripts.ECS.Systems.ShootingRange
             if (picks >= level || _chooseSkillsService.HasChoice) return;
             var next = Math.Max(picks, _answeredLevel) + 1;
             if (next > level) return;
-            _answeredLevel = next;
 
             ref var upgrade = ref _upgradePool.Replace(player);
             upgrade.delay = UpgradeDelay;
@@ -71,9 +73,17 @@ namespace _Client_.Scripts.ECS.Systems.ShootingRange
             invincibility.withGraphic = true;
 
             _tutorialService.CompleteTutorialStep(TutorialStep.CollectGems);
-            _eventsService.Broadcast(_chooseSkillsService.GetAvailableSkillsToChooseCount() < 1
-                ? BxEvents.ShootingRange__MaxUpgradeLevel
-                : BxEvents.ShootingRange__Upgrade);
+            if (_chooseSkillsService.GetAvailableSkillsToChooseCount() < 1)
+            {
+                _answeredLevel = next;
+                Log.Info($"[BATTLE] Player level {next}: no skill is left to offer");
+                _eventsService.Broadcast(BxEvents.ShootingRange__MaxUpgradeLevel);
+            }
+            else
+            {
+                Log.Info($"[BATTLE] Player level {next}: a skill choice is offered");
+                _eventsService.Broadcast(BxEvents.ShootingRange__Upgrade);
+            }
         }
 
         /// <summary>The single eligible player and the single gem storage; false when either is missing.</summary>

@@ -40,6 +40,7 @@ namespace _Client_.Scripts.ECS.Systems.ShootingRange
                 observer.levelTime += deltaTime;
                 if (observer.currentWave == _locationsService.WavesCount)
                 {
+                    if (!observer.isEnd) Log.Info($"[BATTLE] All {_locationsService.WavesCount} waves are over");
                     observer.isEnd = true;
                     continue;
                 }
@@ -48,7 +49,11 @@ namespace _Client_.Scripts.ECS.Systems.ShootingRange
                 // While the clock is below the start cooldown a pause ends at once (normally only the first one).
                 var pauseOver = elapsed > _locationsService.CooldownBetweenWaves || _locationsService.StartCooldown > observer.levelTime;
                 var pauseEnds = observer.isDelay && pauseOver;
-                if (pauseEnds) observer.isDelay = false;
+                if (pauseEnds)
+                {
+                    observer.isDelay = false;
+                    Log.Info($"[BATTLE] Wave {observer.currentWave + 1} of {_locationsService.WavesCount} begins");
+                }
 
                 var wave = _locationsService.GetWave(observer.currentWave, -1, -1);
                 if (elapsed > wave.Delta)

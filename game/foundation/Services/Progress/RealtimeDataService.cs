@@ -2,6 +2,7 @@ using _Client_.Scripts.Services.Analytics;
 using _Client_.Scripts.Databases;
 using Brivex.Analytics.Runtime;
 using Brivex.Core.Runtime;
+using Engine.Loop;
 
 namespace _Client_.Scripts.Services;
 
@@ -130,6 +131,7 @@ public class RealtimeDataService : IBxService
             SetSkillInFreeSlot(type);
         }
         CurrentPlayerLevel++;
+        Log.Info($"[BATTLE] Skill taken: {type} at level {GetRealtimeSkillLevel(type)}");
     }
 
     public void UpdateSkill(PassiveSkillType type)
@@ -146,6 +148,7 @@ public class RealtimeDataService : IBxService
             SetSkillInFreeSlot(type);
         }
         CurrentPlayerLevel++;
+        Log.Info($"[BATTLE] Skill taken: {type} at level {GetRealtimeSkillLevel(type)}");
     }
 
     public ActiveSkillType GetInitSkill() => _realtimeData.InitialSkill;

@@ -1,0 +1,44 @@
+namespace Desktop.Tests;
+
+/// <summary>
+/// The first battle in the window of a fresh data folder, steered as a new player would: with a key or with a press
+/// in the lower part of the window. The first run of the player's feet completes the tutorial's movement step, which
+/// is saved: that is what the player sees (the move hint goes) and what the test reads back.
+/// </summary>
+public sealed class BattleWindowTests
+{
+    // Tutorial steps as saved: 2 is "move", 3 the one after it.
+    private const int MoveStep = 2;
+
+    private static int TutorialStepAfter(params string[] input)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display (DISPLAY is not set)");
+        var dir = Directory.CreateTempSubdirectory("battle-window-").FullName;
+        try
+        {
+            var data = Path.Combine(dir, "data");
+            var (exitCode, output) = WindowSmokeTests.RunDesktop(["--frames", "150", "--seed", "5", "--data-dir", data, .. input]);
+            Assert.True(exitCode == 0, $"The desktop program exited with {exitCode}:\n{output}");
+            using var store = Engine.Storage.PreferenceStore.Open(Path.Combine(data, Engine.Storage.StoreLocation.FileName));
+            return store.GetInt("CurrentTutorialStepIndex", -1);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public void Left_alone_the_player_stays_on_the_move_step() => Assert.Equal(MoveStep, TutorialStepAfter());
+
+    [SkippableTheory]
+    [InlineData("Right")]
+    [InlineData("W")]
+    public void A_key_held_for_a_second_moves_the_player(string key) =>
+        Assert.True(TutorialStepAfter("--key", $"{key},60,120") > MoveStep, $"holding {key} did not move the player");
+
+    [SkippableFact]
+    public void A_press_in_the_lower_left_corner_and_a_drag_steer() =>
+        // 540 x 960 window, origin bottom left: down at (20, 20), then 100 pixels to the right over a second.
+        Assert.True(TutorialStepAfter("--drag", "20,20,120,20,60,120") > MoveStep, "the drag from the corner did not move the player");
+}
