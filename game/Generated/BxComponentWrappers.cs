@@ -82,6 +82,12 @@ public sealed partial class _CanNotMove : global::Brivex.ECS.Runtime.BxComponent
 {
 }
 
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Cash")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _Cash : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.Hub.Cash>
+{
+}
+
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Character Shadow Reference")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _CharacterShadowRef : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.CharacterShadowRef>

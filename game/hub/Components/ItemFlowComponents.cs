@@ -72,7 +72,12 @@ namespace _Client_.Scripts.ECS.Components.Hub
         public float timer;
     }
 
-    /// <summary>The item is credited to the item service when it reaches the player.</summary>
+    /// <summary>
+    /// The item is credited to the item service when it reaches the player. Generators mark their products; the cash
+    /// bundles lying in the hub carry it from their template.
+    /// </summary>
+    [Serializable]
+    [BxGenerateAuthoring]
     public struct Cash : IBxPoolRemove
     {
     }
