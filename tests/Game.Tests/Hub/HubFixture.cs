@@ -157,6 +157,8 @@ public sealed class HubFixture : IDisposable
     /// <summary>A carrier that is not the player, with piles under children of its own and a solid body that triggers see.</summary>
     public SceneObject Cart(Vector3 position, int piles = 1, int capacity = -1, float pickupTime = 0.2f, bool body = true) => F.Object("Cart", o =>
     {
+        // On the items' layer, which zones look for besides the player.
+        o.Layer = 14;
         o.Transform.Position = position;
         if (body)
         {
