@@ -45,10 +45,15 @@ namespace _Client_.Scripts.ECS.Systems.Hub
                 ref var generator = ref _generatorPool.Get(entity);
                 var name = generator.generateItemTag?.ToString() ?? "";
                 if (!_keys.TryGetValue(name, out var key)) _keys[name] = key = Key(generator);
+                var changed = false;
                 if (!_written.TryGetValue(key, out var record))
+                {
                     _written[key] = record = _saveService.Load(key, new GeneratorDataContainer());
+                    // A generator that was never saved is written once, whatever its state.
+                    changed = !_saveService.Has(key);
+                }
 
-                var changed = record.state != generator.state || record.currentIndex != generator.currentIndex;
+                changed |= record.state != generator.state || record.currentIndex != generator.currentIndex;
                 record.state = generator.state;
                 record.timer = generator.timer;
                 record.currentIndex = generator.currentIndex;

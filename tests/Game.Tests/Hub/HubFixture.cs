@@ -47,7 +47,7 @@ public sealed class HubFixture : IDisposable
             c.Bind(new RealtimeData(maxActiveSkillsCount: 4, maxPassiveSkillsCount: 2));
             c.Bind(new ItemsDatabase(new List<IItem>
             {
-                new CashItem(BxTags.Items__Cash, isUnlock: true),
+                new CashItem(BxTags.Items__Cash, prefab: BxPrefabs.Items__Cash, isUnlock: true),
                 new CashItem(BxTags.Items__Green, prefab: Crystal, isUnlock: true),
             }));
             c.Bind(ProgressFixture.LocationsOf(1, 1));
@@ -103,7 +103,7 @@ public sealed class HubFixture : IDisposable
     public BxEventsService Events { get; } = new();
     public TemplatePools Pools { get; } = new();
     public InputService Input { get; } = new();
-    public MemorySave Save { get; } = new();
+    public CountingSave Save { get; } = new();
     public SkillsService Skills { get; } = new();
     public ItemService Items { get; } = new();
     public BuildingsService BuildingsService { get; } = new();
@@ -227,4 +227,22 @@ public sealed class HubFixture : IDisposable
     }
 
     public void Dispose() => F.Dispose();
+}
+
+/// <summary>A save store in memory, ready at once, that counts the writes of each key.</summary>
+public sealed class CountingSave : ISaveService
+{
+    public readonly Dictionary<string, object?> Values = new();
+    public readonly Dictionary<string, int> Writes = new();
+    public bool IsInitialized => true;
+    public bool Has(string key) => Values.ContainsKey(key);
+    public T Load<T>(string key, T value) => Values.TryGetValue(key, out var v) ? (T)v! : value;
+
+    public void Save<T>(string key, T value)
+    {
+        Values[key] = value;
+        Writes[key] = Writes.GetValueOrDefault(key) + 1;
+    }
+
+    public void Remove(string key) => Values.Remove(key);
 }
