@@ -122,4 +122,21 @@ public sealed class ZoneSignalTests : IDisposable
         _h.Steps(2);
         Assert.False(_h.Has<NotificationArrowTarget>(zone));
     }
+
+    [Fact]
+    public void A_player_standing_still_in_a_zone_is_reported_staying_after_every_physics_step()
+    {
+        var zone = _h.Zone("Zone", Vector3.Zero, _ => { });
+        var player = _h.Player(Vector3.Zero);
+        var packed = _h.World.PackEntity(_h.EntityOf(player));
+        _h.Steps(2);
+        var stays = 0;
+        for (var step = 0; step < 100; step++)
+        {
+            _h.Steps();
+            // the events of this frame's physics step, which the next fixed-step run sees before its clean-up
+            if (_h.Has<Brivex.ECS.Physics3D.Runtime.BxTrigger3D_Stay>(zone) && _h.Get<Brivex.ECS.Physics3D.Runtime.BxTrigger3D_Stay>(zone).Other.Contains(packed)) stays++;
+        }
+        Assert.Equal(100, stays);
+    }
 }
