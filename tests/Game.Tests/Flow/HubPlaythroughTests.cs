@@ -193,6 +193,8 @@ public sealed class HubPlaythroughTests : IDisposable
         // the helicopter: after a second in its zone the flow leaves the hub for the battle
         WalkThrough(ZonePosition<TransitionZone>(_ => true));
         Assert.True(Host.RunUntil(() => _transition, 120));
+        Assert.True(Host.RunUntil(() => World.Filter<_Client_.Scripts.ECS.Components.ShootingRange.WaveObserver>().End().Count == 1, 300), "the battle never started");
+        Assert.Null(Host.Scenes.GetSceneByName("Hub"));
         AssertNoErrorsLogged();
 
         Boot();
