@@ -204,6 +204,32 @@ public sealed class HubPlaythroughTests : IDisposable
         Assert.Equal(0, Cash);
     }
 
+    [Fact]
+    public void Crystals_carried_into_the_generators_source_zone_leave_the_count_and_pile_up_there()
+    {
+        using (var store = PreferenceStore.Open(Path.Combine(_dataFolder, StoreLocation.FileName)))
+        {
+            store.SetInt("CurrentTutorialStepIndex", 0);
+            store.SetString("Item_Items/Green", "3_True");
+            store.Flush();
+        }
+        Boot();
+        var items = Service<ItemService>();
+        Assert.Equal(3, items.Get(BxTags.Items__Green));
+
+        WalkThrough(new Vector3(-5f, 0, -15f), new Vector3(-8f, 0, 22f), ZonePosition<DropZone>(_ => true));
+        Assert.True(Host.RunUntil(() => items.Get(BxTags.Items__Green) == 0, 60 * 5), $"{items.Get(BxTags.Items__Green)} green left");
+        Host.RunSeconds(1f);
+        foreach (var zone in World.Filter<DropZone>().Inc<Stack>().End())
+        {
+            var piles = World.GetPool<Stack>().Get(zone).stacksContent;
+            Assert.Equal(new[] { 2, 1 }, piles.Select(p => p.Count));
+            Assert.Equal(new[] { 0f, 0.6f }, piles[0].Select(e => e.Position.Y));
+        }
+        Assert.Equal("0_True", BxContextRoot.Container!.Resolve<ISaveService>()!.Load("Item_Items/Green", ""));
+        AssertNoErrorsLogged();
+    }
+
     private Engine.Scenes.SceneObject DroneStation
     {
         get
