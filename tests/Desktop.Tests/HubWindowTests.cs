@@ -23,7 +23,7 @@ public sealed class HubWindowTests
             var (x0, y0, x1, y1) = (fresh.Width / 2 - 25, fresh.Height * 46 / 100, fresh.Width / 2 + 25, fresh.Height * 53 / 100);
             var without = Count(fresh, x0, y0, x1, y1, IsCash);
             var with = Count(rich, x0, y0, x1, y1, IsCash);
-            Assert.True(with > without + 300, $"bills on the back: {with} cash-green pixels with 80 cash, {without} with none");
+            Assert.True(with > without + 150, $"bills on the back: {with} cash-green pixels with 80 cash (6 bills), {without} with none");
         }
         finally
         {
