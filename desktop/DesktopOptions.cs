@@ -13,7 +13,7 @@ public sealed record DesktopOptions
           --data-dir DIR      keep the player's data in DIR
           --content DIR       read the game's content from DIR (default: 'content' beside the program)
           --screenshot FILE   after the last of --frames frames, save the picture to FILE as PNG (needs a window)
-          --scene NAME        start with the scene NAME instead of the game's first scene
+          --scene NAME        start with the scene NAME instead of the game's first scene (Hub: the game in the hub)
           --click X,Y,F       press the pointer at screen pixel X,Y (origin bottom left) in frame F, release in F+1
           --ads OUTCOME       how rewarded videos end: player (the window's default: watch or close them),
                               watched (headless default), canceled, fail, none (never loaded), unready (no ad SDK)

@@ -68,6 +68,9 @@ public static class Program
     /// <summary>The scene the game starts with: the boot scene, whose loading screen loads the context scene.</summary>
     public const string FirstScene = "Boot";
 
+    /// <summary>The hub (--scene Hub), started through the context scene.</summary>
+    public const string HubScene = "Hub";
+
     /// <summary>The shapes demo (--scene Demo), which the windowed smoke test draws.</summary>
     public const string DemoScene = "Demo";
 
@@ -80,6 +83,12 @@ public static class Program
         runtime.Scenes.RegisterBuilder(UiFixtureSceneName, BuildUiFixture);
         var scene = firstScene ?? FirstScene;
         if (!runtime.Scenes.CanLoad(scene)) throw new CommandLineException($"--scene: no scene is called '{scene}'");
+        if (scene == HubScene)
+        {
+            // The hub needs the context's services and systems: the game boots as usual, and its flow loads the hub.
+            runtime.SetModule(new _Client_.Scripts.Graphs.StartSceneRequest(scene));
+            scene = FirstScene;
+        }
         runtime.Scenes.LoadSceneAsync(scene);
         if (scene == DemoScene) DemoOverlay.Attach(runtime);
     }

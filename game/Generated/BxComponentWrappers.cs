@@ -10,6 +10,12 @@ public sealed partial class _AnimatorRef : global::Brivex.ECS.Runtime.BxComponen
 {
 }
 
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Auto Unlock Pay Zone")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _AutoUnlockPayZone : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.Hub.AutoUnlockPayZone>
+{
+}
+
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Autoaim")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _Autoaim : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.Autoaim>
@@ -40,9 +46,21 @@ public sealed partial class _Booster : global::Brivex.ECS.Runtime.BxComponent<gl
 {
 }
 
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Bounds Reference")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _BoundsRef : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.Hub.BoundsRef>
+{
+}
+
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Bubble")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _Bubble : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.Bubble>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Building")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _Building : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.Hub.Building>
 {
 }
 
@@ -70,6 +88,12 @@ public sealed partial class _CanNotMove : global::Brivex.ECS.Runtime.BxComponent
 {
 }
 
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Cash")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _Cash : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.Hub.Cash>
+{
+}
+
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Character Shadow Reference")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _CharacterShadowRef : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.CharacterShadowRef>
@@ -91,6 +115,12 @@ public sealed partial class _ColliderRef : global::Brivex.ECS.Runtime.BxComponen
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Constant Rotation")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _ConstantRotation : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.Hub.ConstantRotation>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Conveyor Zone")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _ConveyorZone : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.Hub.ConveyorZone>
 {
 }
 
@@ -142,6 +172,12 @@ public sealed partial class _DroneB : global::Brivex.ECS.Runtime.BxComponent<glo
 {
 }
 
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Drop Zone")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _DropZone : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.Hub.DropZone>
+{
+}
+
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Enemy")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _Enemy : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.Enemy>
@@ -181,6 +217,12 @@ public sealed partial class _Gem : global::Brivex.ECS.Runtime.BxComponent<global
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Gem Storage")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _GemStorage : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.GemStorage>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Generator Zone")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _GeneratorZone : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.Hub.GeneratorZone>
 {
 }
 
@@ -244,9 +286,27 @@ public sealed partial class _NotDestroyableProjectileByContact : global::Brivex.
 {
 }
 
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Notification Arrow")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _NotificationArrow : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.Hub.NotificationArrow>
+{
+}
+
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Obstacle")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _Obstacle : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.Obstacle>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Pay Zone")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _PayZone : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.Hub.PayZone>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Pickup")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _Pickup : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.Hub.Pickup>
 {
 }
 
@@ -271,6 +331,18 @@ public sealed partial class _Player : global::Brivex.ECS.Runtime.BxComponent<glo
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Player Controller")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _PlayerController : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.PlayerController>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Point For Updating Active Skill")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _PointForUpdatingActiveSkill : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.Hub.PointForUpdatingActiveSkill>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Point For Updating Passive Skill")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _PointForUpdatingPassiveSkill : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.Hub.PointForUpdatingPassiveSkill>
 {
 }
 
@@ -316,9 +388,27 @@ public sealed partial class _Stack : global::Brivex.ECS.Runtime.BxComponent<glob
 {
 }
 
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Stand")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _Stand : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.Hub.Stand>
+{
+}
+
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Timeline Reference")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _TimelineRef : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.Hub.TimelineRef>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Transition Zone")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _TransitionZone : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.Hub.TransitionZone>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Trash Zone")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _TrashZone : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.Hub.TrashZone>
 {
 }
 
@@ -331,6 +421,18 @@ public sealed partial class _Turret : global::Brivex.ECS.Runtime.BxComponent<glo
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Turret Spawner")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _TurretSpawner : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ActiveSkills.TurretSpawner>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Tutorial Arrows Controller")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _TutorialArrowsController : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.Tutorial.TutorialArrowsController>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Tutorial Arrows Target")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _TutorialArrowsTarget : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.Tutorial.TutorialArrowsTarget>
 {
 }
 

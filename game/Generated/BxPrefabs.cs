@@ -13,6 +13,13 @@ public static class BxPrefabs
     public static readonly BxPrefab Items__Blue_Gem = new("608592aa-822f-4dfd-b964-d28ba36d959a", "Items/Blue Gem");
     public static readonly BxPrefab Items__Yellow_Gem = new("7cd6cace-dab1-4ce1-8eed-58d81dc1fc30", "Items/Yellow Gem");
     public static readonly BxPrefab Items__Red_Gem = new("ca9c2860-c38a-48dc-8d90-b18e76c09d79", "Items/Red Gem");
+    public static readonly BxPrefab Items__White_Crystal = new("bf3c6759-86b1-4f7b-bf26-69aa8151732f", "Items/White Crystal");
+    public static readonly BxPrefab Items__Red_Crystal = new("4fea91a6-9aee-4187-a777-3b743fbb2a35", "Items/Red Crystal");
+    public static readonly BxPrefab Items__Blue_Crystal = new("1acafc8f-b55b-4645-ae93-15ae5b6dafb3", "Items/Blue Crystal");
+    public static readonly BxPrefab Items__Pink_Crystal = new("aba868b4-26dc-45ec-98c7-b14249168855", "Items/Pink Crystal");
+    public static readonly BxPrefab Items__Yellow_Crystal = new("56c71649-80ed-415f-95c6-a413165ceaed", "Items/Yellow Crystal");
+    public static readonly BxPrefab Items__Green_Crystal = new("7cbc43f9-47d7-4153-b989-6e7437867525", "Items/Green Crystal");
+    public static readonly BxPrefab Items__Black_Crystal = new("65964c04-35ed-4622-a280-f5a524b41126", "Items/Black Crystal");
     public static readonly BxPrefab Enemies__Boss_1 = new("3178f662-56a5-46a9-b34c-0bc3869f27df", "Enemies/Boss_1");
     public static readonly BxPrefab Enemies__Melee_1 = new("68363a5e-4910-41d0-b235-e99438d54a3a", "Enemies/Melee_1");
     public static readonly BxPrefab Enemies__Melee_2 = new("1c1f3170-e43f-4e61-b404-1b10ade252a3", "Enemies/Melee_2");

@@ -17,7 +17,7 @@ public sealed class BattleWindowTests
         try
         {
             var data = Path.Combine(dir, "data");
-            var (exitCode, output) = WindowSmokeTests.RunDesktop(["--frames", "150", "--seed", "5", "--data-dir", data, .. input]);
+            var (exitCode, output) = WindowSmokeTests.RunDesktop(["--frames", "330", "--seed", "5", "--data-dir", data, .. input]);
             Assert.True(exitCode == 0, $"The desktop program exited with {exitCode}:\n{output}");
             using var store = Engine.Storage.PreferenceStore.Open(Path.Combine(data, Engine.Storage.StoreLocation.FileName));
             return store.GetInt("CurrentTutorialStepIndex", -1);
@@ -39,6 +39,7 @@ public sealed class BattleWindowTests
 
     [SkippableFact]
     public void A_press_in_the_lower_left_corner_and_a_drag_steer() =>
-        // 540 x 960 window, origin bottom left: down at (20, 20), then 100 pixels to the right over a second.
-        Assert.True(TutorialStepAfter("--drag", "20,20,120,20,60,120") > MoveStep, "the drag from the corner did not move the player");
+        // 540 x 960 window, origin bottom left: once the loading screen has given way to the battle, down at (20, 20),
+        // then 100 pixels to the right over a second.
+        Assert.True(TutorialStepAfter("--drag", "20,20,120,20,240,300") > MoveStep, "the drag from the corner did not move the player");
 }

@@ -74,8 +74,13 @@ public sealed class HeadlessRunTests
         var data = Path.Combine(dir, "data");
         try
         {
-            // A minute of the first battle; the skill-choice stand-in answers every level-up.
-            Assert.Equal(0, Program.Main(["--headless", "--frames", "3600", "--seed", "7", "--data-dir", data]));
+            // The loading screen, then a minute of the first battle walking small squares with the keys (a second per
+            // side), picking up the gems of the kills; the skill-choice stand-in answers every level-up.
+            var walk = new List<string> { "--headless", "--frames", "4200", "--seed", "7", "--data-dir", data };
+            string[] sides = ["D", "W", "A", "S"];
+            for (var from = 600; from + 59 <= 4200; from += 60)
+                walk.AddRange(["--key", $"{sides[(from / 60) % 4]},{from},{from + 59}"]);
+            Assert.Equal(0, Program.Main([.. walk]));
 
             var lines = File.ReadAllLines(Path.Combine(data, "analytics.jsonl"));
             var upgrades = new List<(string Skill, long Progress)>();

@@ -7,12 +7,14 @@ using _Client_.Scripts.ECS.Systems.ShootingRange;
 using _Client_.Scripts.ECS.Systems.ShootingRange.ActiveSkills;
 using _Client_.Scripts.ECS.Systems.ShootingRange.Boosters;
 using _Client_.Scripts.ECS.Systems.ShootingRange.Enemies;
+using _Client_.Scripts.ECS.Systems.Tutorial;
 
 namespace _Client_.Scripts;
 
 // The three system lists. Their order is part of the behaviour: a request or event component added by one
 // system is consumed by a later one in the same run or in a later list. The Add calls below are the one
-// statement of that order; a system of a later subsystem is added at its place when it lands.
+// statement of that order; a system of a later subsystem is added at its place when it lands. The generator
+// systems and the direction tutorial arrow belong to no list.
 public sealed partial class ContextRoot
 {
     private static void AddFixedStepSystems(SystemList systems)
@@ -40,6 +42,18 @@ public sealed partial class ContextRoot
         systems.Add(new GemsPickUpActionSystem());
         systems.Add(new PistolSystem());
         systems.Add(new PistolPostSystem());
+        systems.Add(new ConveyorZoneSystem());
+        systems.Add(new PayZoneSystem());
+        systems.Add(new PickupSystem());
+        systems.Add(new PickupToStackSystem());
+        systems.Add(new CashPickUpSystem());
+        systems.Add(new StandSystem());
+        systems.Add(new DropZoneSystem());
+        systems.Add(new StackSystem());
+        systems.Add(new TutorialLockPayZonesSystem());
+        systems.Add(new BuildingActivationSystem());
+        systems.Add(new SkillUpdateSystem());
+        systems.Add(new TransitionZoneSystem());
         systems.Add(new BxPhysics3DCleanSystem());
     }
 
@@ -64,6 +78,8 @@ public sealed partial class ContextRoot
         systems.Add(new EndShootingRangeCallbackSystem());
         systems.Add(new HealthUpdateSystem());
         systems.Add(new ConstantRotationSystem());
+        systems.Add(new DropDelayTimerSystem());
+        systems.Add(new IgnorePickupTimerSystem());
         systems.Add(new UpdateGemsTriggerRadiusSystem());
         systems.Add(new DisableDamageIndicationSystem());
         systems.Add(new DisableDamageHighlightingSystem());
@@ -74,6 +90,12 @@ public sealed partial class ContextRoot
     private static void AddLateSystems(SystemList systems)
     {
         systems.Add(new DamageIndicationRotationSystem());
+        systems.Add(new SetNotificationArrowTargetSystem());
+        systems.Add(new SpawnNotificationArrowSystem());
+        systems.Add(new SetTutorialArrowsTargetSystem());
+        systems.Add(new CheckTutorialTargetVisibilitySystem());
+        systems.Add(new ControlDirectionLineSystem());
+        systems.Add(new ControlPointTutorialArrowSystem());
         systems.Add(new UpgradeSystem());
         systems.Add(new EnemyProjectilePostSystem());
         systems.Add(new CanNotMoveSystem());

@@ -44,7 +44,8 @@ public class GeneratorTests : IDisposable
         Assert.Equal(new[] { "Player", "Enemy", "Items", "Buildings", "Boosters", "GemType", "Audio", "Music" },
             Table("db_tags.json", typeof(BxTagsDatabase), "BxTagsGroups").Properties.Values);
         var prefabs = Table("db_pools.json", typeof(BxPoolsDatabase), "BxPrefabs");
-        Assert.Equal(29, prefabs.Properties.Count);
+        Assert.Equal(36, prefabs.Properties.Count);
+        Assert.Contains("Items/Green Crystal", prefabs.Properties.Values);
         Assert.Contains("Items/Green Gem", prefabs.Properties.Values);
     }
 
