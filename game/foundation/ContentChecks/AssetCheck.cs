@@ -31,7 +31,7 @@ internal readonly struct AssetCheck
     public void Fail(string problem, params object[] path)
     {
         var field = FieldName(path);
-        _errors.Add(new ContentError(_file, LineOf(path), null, null, field, $"field '{field}': {problem}") { Asset = _asset });
+        _errors.Add(new ContentError(_file, LineOf(path), null, null, field, problem) { Asset = _asset });
     }
 
     private int LineOf(object[] path)

@@ -38,6 +38,12 @@ public static class BattleContentChecks
             CheckPlayerLevels(new AssetCheck(content, levels, errors), levels);
         foreach (var gems in content.GetAssets<GemDatabase>())
             CheckGems(new AssetCheck(content, gems, errors), gems, pooled);
+        foreach (var enemies in content.GetAssets<EnemyDatabase>())
+            CheckEnemyPrefabs(new AssetCheck(content, enemies, errors), enemies, pooled);
+        // POOLCHECK foreach (var pools in content.GetAssets<BxPoolsDatabase>())
+        // POOLCHECK     CheckPoolEntries(new AssetCheck(content, pools, errors), pools);
+        CheckScenes(content, errors);
+        CheckTemplateSounds(content, errors);
         return errors;
     }
 
@@ -103,7 +109,6 @@ public static class BattleContentChecks
         }
     }
 
-    // The catalogue holds enemies of locations whose templates are not made yet, so their prefabs are not checked here.
     private static void CheckEnemies(AssetCheck check, EnemyDatabase database)
     {
         for (var e = 0; e < database.Enemies.Count; e++)
@@ -187,5 +192,94 @@ public static class BattleContentChecks
     private static void CheckCount(AssetCheck check, int value, int min, int max, params object[] at)
     {
         if (value < min || value > max) check.Fail($"{value} is out of bounds; it must be from {min} to {max}", at);
+    }
+
+    // Every enemy of the catalogue can be sent by a wave, so each needs a pooled template.
+    private static void CheckEnemyPrefabs(AssetCheck check, EnemyDatabase database, HashSet<string> pooled)
+    {
+        for (var e = 0; e < database.Enemies.Count; e++)
+        {
+            var enemy = database.Enemies[e];
+            if (enemy?.Prefab is not { IsNone: false } prefab) continue;
+            CheckPooled(check, prefab, pooled, "enemies", e, "prefab");
+        }
+    }
+
+    // An entry without pool settings has no template to spawn; nothing that names it could ever get an object.
+    private static void CheckPoolEntries(AssetCheck check, BxPoolsDatabase database)
+    {
+        for (var g = 0; g < database.PrefabsGroupContainers.Length; g++)
+        {
+            var group = database.PrefabsGroupContainers[g];
+            for (var p = 0; p < group.PrefabContainers.Length; p++)
+                if (group.PrefabContainers[p].PrefabData is null)
+                    check.Fail($"pool entry '{group._Name}/{group.PrefabContainers[p]._Name}' has no pool settings (_prefabData), so it has no template",
+                        "_prefabsGroupContainers", g, "_prefabContainers", p);
+        }
+    }
+
+    /// <summary>Every scene the scenes database lists has a scene file; every location's scene is one of them.</summary>
+    private static void CheckScenes(ContentDatabase content, List<ContentError> errors)
+    {
+        var listed = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var scenes in content.GetAssets<Brivex.Scenes.Runtime.BxScenesDatabase>())
+        {
+            var check = new AssetCheck(content, scenes, errors);
+            for (var g = 0; g < scenes.Groups.Length; g++)
+            {
+                var group = scenes.Groups[g];
+                for (var i = 0; i < group.Scenes.Length; i++)
+                {
+                    var entry = group.Scenes[i];
+                    listed.Add(entry._Id);
+                    var path = entry.Scene.ScenePath;
+                    if (!content.HasScene(path))
+                        check.Fail($"scene '{group._Name}/{entry._Name}' has no scene file '{path}' in the scenes folder", "_groups", g, "_scenes", i, "_scene", "_scenePath");
+                }
+            }
+        }
+        foreach (var locations in content.GetAssets<LocationsDatabase>())
+        {
+            var check = new AssetCheck(content, locations, errors);
+            for (var l = 0; l < locations.Locations.Count; l++)
+                if (locations.Locations[l]?.Scene is { IsNone: false } scene && !listed.Contains(scene._Id))
+                    check.Fail($"scene '{scene._Name}' ({scene._Id}) is not in the scenes database", "locations", l, "scene");
+        }
+    }
+
+    /// <summary>Every sound a template names ({"id", "name": "Audio/..."}) has a record in the audio database.</summary>
+    private static void CheckTemplateSounds(ContentDatabase content, List<ContentError> errors)
+    {
+        var sounds = new HashSet<string>(StringComparer.Ordinal);
+        var any = false;
+        foreach (var audio in content.GetAssets<AudioDatabase>())
+        {
+            any = true;
+            foreach (var record in audio.AudioData)
+                if (record?.Tag is { } tag) sounds.Add(tag._Id);
+        }
+        if (!any) return;
+        foreach (var name in content.TemplateNames)
+        {
+            if (!content.TryGetTemplateSource(name, out var file, out var root)) continue;
+            FindSounds(root, null, file, name, sounds, errors);
+        }
+    }
+
+    private static void FindSounds(ContentNode node, string? field, string file, string template, HashSet<string> sounds, List<ContentError> errors)
+    {
+        if (node.IsArray)
+        {
+            foreach (var item in node.Items) FindSounds(item, field, file, template, sounds, errors);
+            return;
+        }
+        if (!node.IsObject) return;
+        if (node["name"]?.String is { } tagName && tagName.StartsWith("Audio/", StringComparison.Ordinal) && node["id"]?.String is { } id
+            && !sounds.Contains(id))
+        {
+            errors.Add(new ContentError(file, node.Line, template, null, field,
+                $"sound '{tagName}' ({id}) has no record in the audio database"));
+        }
+        foreach (var property in node.Properties) FindSounds(property.Value, property.Name, file, template, sounds, errors);
     }
 }

@@ -24,6 +24,9 @@ public sealed class ContentMutationTests : IDisposable
     private const string Pools = "assets/battle-pools.json";
     private const string PlayerLevels = "databases/db_player_levels.json";
     private const string Gems = "databases/db_gems.json";
+    private const string Scenes = "databases/db_scenes.json";
+    private const string Enemies = "databases/db_enemies.json";
+    private const string MeleeTemplate = "templates/Battle/Enemy_Melee_1.json";
     private const string FirstWaveTagId = "\"id\": \"379528fb-3f58-4273-8d47-c531c43079cd\"";
 
     // Case, file, edit, the line the error must point at (the first line of the edit, or of `lineOf` before it),
@@ -48,6 +51,10 @@ public sealed class ContentMutationTests : IDisposable
         { "no player levels", PlayerLevels, "playerLevels", "no player levels" },
         { "all gem thresholds 0", PlayerLevels, "playerLevels", "every level needs 0 gems" },
         { "gem tag that is not a GUID", Gems, "gemData[0].gemTag.id", "is not a GUID" },
+        { "listed scene without a file", Scenes, "_groups[1]._scenes[2]._scene._scenePath", "has no scene file 'ShootingRange_33'" },
+        { "location scene not in the scenes database", Locations, "locations[0].scene", "is not in the scenes database" },
+        { "enemy prefab not pooled", Enemies, "enemies[0].prefab", "'Enemies/Melee_1' (68363a5e-4910-41d0-b235-e99438d54a3b) is not a pooled template" },
+        { "template sound without record", MeleeTemplate, "deathSFXType", "sound 'Audio/Death Zombie' (9bc10f81-9801-4239-8ce1-497493b03fcb) has no record in the audio database" },
     };
 
     [Theory]
@@ -97,6 +104,10 @@ public sealed class ContentMutationTests : IDisposable
             "no player levels" => EmptyArray(text, "\"playerLevels\""),
             "all gem thresholds 0" => (System.Text.RegularExpressions.Regex.Replace(text, "\"requiredGemsCount\": \\d+", "\"requiredGemsCount\": 0"), LineOf(text, text.IndexOf("\"playerLevels\"", StringComparison.Ordinal))),
             "gem tag that is not a GUID" => Replace(text, "\"id\": \"56dfe1df-8fac-4c19-bb71-c0fd295ebbfa\"", "\"id\": \"56dfe1df\""),
+            "listed scene without a file" => Replace(text, "\"_scenePath\": \"ShootingRange_3\"", "\"_scenePath\": \"ShootingRange_33\""),
+            "location scene not in the scenes database" => Replace(text, "\"id\": \"a8ccfc1b-ebf8-48ca-b215-e3f0162f05bb\"", "\"id\": \"a8ccfc1b-ebf8-48ca-b215-e3f0162f05bc\"", lineOf: "\"scene\""),
+            "enemy prefab not pooled" => Replace(text, "\"id\": \"68363a5e-4910-41d0-b235-e99438d54a3a\"", "\"id\": \"68363a5e-4910-41d0-b235-e99438d54a3b\"", lineOf: "\"prefab\""),
+            "template sound without record" => Replace(text, "\"id\": \"9bc10f81-9801-4239-8ce1-497493b03fca\"", "\"id\": \"9bc10f81-9801-4239-8ce1-497493b03fcb\"", lineOf: "\"deathSFXType\""),
             _ => throw new ArgumentException(edit),
         };
         Assert.NotEqual(text, edited);
