@@ -22,6 +22,12 @@ public sealed partial class _Axes : global::Brivex.ECS.Runtime.BxComponent<globa
 {
 }
 
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Axes Projectile")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _AxesProjectile : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ActiveSkills.AxesProjectile>
+{
+}
+
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Bomb Booster")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _BombBooster : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.Boosters.BombBooster>
@@ -76,6 +82,12 @@ public sealed partial class _CircularDisks : global::Brivex.ECS.Runtime.BxCompon
 {
 }
 
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Circular Projectile")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _CircularProjectile : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ActiveSkills.CircularProjectile>
+{
+}
+
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Collider Reference")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _ColliderRef : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ColliderRef>
@@ -124,6 +136,12 @@ public sealed partial class _Dog : global::Brivex.ECS.Runtime.BxComponent<global
 {
 }
 
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Drone")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _Drone : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ActiveSkills.Drone>
+{
+}
+
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Drone A")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _DroneA : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ActiveSkills.DroneA>
@@ -133,6 +151,12 @@ public sealed partial class _DroneA : global::Brivex.ECS.Runtime.BxComponent<glo
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Drone B")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _DroneB : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ActiveSkills.DroneB>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Drone Projectile")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _DroneProjectile : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ActiveSkills.DroneProjectile>
 {
 }
 
@@ -151,6 +175,12 @@ public sealed partial class _EnemyProjectile : global::Brivex.ECS.Runtime.BxComp
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Enemy Target")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _EnemyTarget : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.EnemyTarget>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Explosion")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _Explosion : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ActiveSkills.Explosion>
 {
 }
 
@@ -175,6 +205,12 @@ public sealed partial class _GemStorage : global::Brivex.ECS.Runtime.BxComponent
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Grenades")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _Grenades : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ActiveSkills.Grenades>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Grenades Projectile")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _GrenadesProjectile : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ActiveSkills.GrenadesProjectile>
 {
 }
 
@@ -313,6 +349,12 @@ public sealed partial class _TimelineRef : global::Brivex.ECS.Runtime.BxComponen
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Turret")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _Turret : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ActiveSkills.Turret>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Turret Projectile")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _TurretProjectile : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ActiveSkills.TurretProjectile>
 {
 }
 

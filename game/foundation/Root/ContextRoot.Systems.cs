@@ -40,6 +40,18 @@ public sealed partial class ContextRoot
         systems.Add(new GemsPickUpActionSystem());
         systems.Add(new PistolSystem());
         systems.Add(new PistolPostSystem());
+        systems.Add(new CircularSystem());
+        systems.Add(new CircularPostSystem());
+        systems.Add(new ForceAreaSystem());
+        systems.Add(new DroneSystem());
+        systems.Add(new GrenadesSystem());
+        systems.Add(new AxesSystem());
+        systems.Add(new AxesPostSystem());
+        systems.Add(new TurretSpawnerSystem());
+        systems.Add(new TurretSystem());
+        systems.Add(new TurretPostSystem());
+        systems.Add(new CircularResetSystem());
+        systems.Add(new ForceAreaResetSystem());
         systems.Add(new BxPhysics3DCleanSystem());
     }
 
@@ -56,6 +68,14 @@ public sealed partial class ContextRoot
         systems.Add(new WaveObserverSystem());
         systems.Add(new BoosterEnemiesObserverSystem());
         systems.Add(new PistolProjectileSystem());
+        systems.Add(new CircularProjectileSystem());
+        systems.Add(new ForceAreaMovementSystem());
+        systems.Add(new DroneProjectileSystem());
+        systems.Add(new DroneMovementSystem());
+        systems.Add(new GrenadesProjectileSystem());
+        systems.Add(new GrenadeExplosionSystem());
+        systems.Add(new AxesProjectileSystem());
+        systems.Add(new TurretProjectileSystem());
         systems.Add(new InitHubCallbackSystem());
         systems.Add(new StartHubCallbackSystem());
         systems.Add(new EndHubCallbackSystem());
