@@ -42,6 +42,21 @@ public sealed class SkillRig : IDisposable
     }
 
     public BattleServices Services { get; } = new();
+
+    /// <summary>
+    /// Makes the rig's container the one the framework's instantiate-and-inject helper uses, as the composition root
+    /// publishes its own; undone at dispose.
+    /// </summary>
+    public void PublishContainer()
+    {
+        PublishedContainer.Invoke(null, new object?[] { F.Container });
+        _published = true;
+    }
+
+    private static readonly System.Reflection.MethodInfo PublishedContainer = typeof(Brivex.Core.Runtime.BxContextRoot)
+        .GetMethod("SetContainer", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!;
+
+    private bool _published;
     public SystemsFixture F { get; }
     public World World => F.World;
 
@@ -138,5 +153,9 @@ public sealed class SkillRig : IDisposable
     public List<SceneObject> Active(BxPrefab prefab) =>
         Services.Pools.Instances.TryGetValue(prefab, out var all) ? all.Where(o => o.ActiveSelf).ToList() : new List<SceneObject>();
 
-    public void Dispose() => F.Dispose();
+    public void Dispose()
+    {
+        if (_published) PublishedContainer.Invoke(null, new object?[] { null });
+        F.Dispose();
+    }
 }
