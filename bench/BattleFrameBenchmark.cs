@@ -21,8 +21,13 @@ namespace Bench;
 [MemoryDiagnoser]
 public class BattleFrameBenchmark
 {
-    [Params(100, 500, 2000)]
+    [ParamsSource(nameof(Crowds))]
     public int Enemies;
+
+    public virtual IEnumerable<int> Crowds => new[] { 100, 500, 2000 };
+
+    /// <summary>Every active skill in a slot of its own at its top level, from the moment the crowd has come.</summary>
+    public virtual bool EverySkill => false;
 
     private HeadlessHost _host = null!;
     private string _dataFolder = "";
@@ -53,6 +58,7 @@ public class BattleFrameBenchmark
         if (!_host.RunUntil(() => Alive() >= Enemies * 0.9, 1200)) throw new InvalidOperationException($"only {Alive()} of {Enemies} enemies came");
         RaiseWaves(2);
         MakePlayerUnbeatable();
+        if (EverySkill) SlotEverySkillAtItsTopLevel();
         // The crowd closes in and the pools, filters and buffers reach their steady sizes.
         _host.RunFrames(900);
         MakePlayerUnbeatable();
@@ -94,6 +100,25 @@ public class BattleFrameBenchmark
         }
     }
 
+    private static void SlotEverySkillAtItsTopLevel()
+    {
+        var container = BxContextRoot.Container!;
+        var run = container.Resolve<RealtimeData>()!;
+        var realtime = container.Resolve<RealtimeDataService>()!;
+        var skills = container.Resolve<SkillsService>()!;
+        var types = new[]
+        {
+            ActiveSkillType.Pistol, ActiveSkillType.DroneA, ActiveSkillType.DroneB, ActiveSkillType.ForceArea,
+            ActiveSkillType.CircularDiscs, ActiveSkillType.Grenades, ActiveSkillType.Turret, ActiveSkillType.Axes,
+        };
+        while (run.ActiveSkillsData.Count < types.Length) run.ActiveSkillsData.Add(new ActiveSkillRealtimeData());
+        foreach (var type in types)
+        {
+            if (!realtime.IsUnlockSkill(type)) realtime.SetSkillInFreeSlot(type);
+            realtime.SetRealtimeSkillLevel(type, skills.GetMaxSkillLevel(type));
+        }
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
@@ -108,4 +133,14 @@ public class BattleFrameBenchmark
 
     [Benchmark]
     public void Frame() => _host.Step();
+}
+
+/// <summary>The same battle frame with every active skill at its top level: drones, turrets, axes, discs, the force
+/// area and grenades at work beside the pistol.</summary>
+[MemoryDiagnoser]
+public class BattleFrameEverySkillBenchmark : BattleFrameBenchmark
+{
+    public override IEnumerable<int> Crowds => new[] { 500, 2000 };
+
+    public override bool EverySkill => true;
 }

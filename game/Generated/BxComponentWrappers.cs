@@ -28,6 +28,12 @@ public sealed partial class _Axes : global::Brivex.ECS.Runtime.BxComponent<globa
 {
 }
 
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Axes Projectile")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _AxesProjectile : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ActiveSkills.AxesProjectile>
+{
+}
+
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Bomb Booster")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _BombBooster : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.Boosters.BombBooster>
@@ -106,6 +112,12 @@ public sealed partial class _CircularDisks : global::Brivex.ECS.Runtime.BxCompon
 {
 }
 
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Circular Projectile")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _CircularProjectile : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ActiveSkills.CircularProjectile>
+{
+}
+
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Collider Reference")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _ColliderRef : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ColliderRef>
@@ -160,6 +172,12 @@ public sealed partial class _Dog : global::Brivex.ECS.Runtime.BxComponent<global
 {
 }
 
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Drone")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _Drone : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ActiveSkills.Drone>
+{
+}
+
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Drone A")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _DroneA : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ActiveSkills.DroneA>
@@ -169,6 +187,12 @@ public sealed partial class _DroneA : global::Brivex.ECS.Runtime.BxComponent<glo
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Drone B")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _DroneB : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ActiveSkills.DroneB>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Drone Projectile")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _DroneProjectile : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ActiveSkills.DroneProjectile>
 {
 }
 
@@ -202,6 +226,12 @@ public sealed partial class _EnemyTarget : global::Brivex.ECS.Runtime.BxComponen
 {
 }
 
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Explosion")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _Explosion : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ActiveSkills.Explosion>
+{
+}
+
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Force Area")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _ForceArea : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ActiveSkills.ForceArea>
@@ -229,6 +259,12 @@ public sealed partial class _GeneratorZone : global::Brivex.ECS.Runtime.BxCompon
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Grenades")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _Grenades : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ActiveSkills.Grenades>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Grenades Projectile")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _GrenadesProjectile : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ActiveSkills.GrenadesProjectile>
 {
 }
 
@@ -415,6 +451,12 @@ public sealed partial class _TrashZone : global::Brivex.ECS.Runtime.BxComponent<
 [global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Turret")]
 [global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
 public sealed partial class _Turret : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ActiveSkills.Turret>
+{
+}
+
+[global::Brivex.ECS.Runtime.BxComponentMenu("Brivex/ECS/Components/Turret Projectile")]
+[global::Brivex.ECS.Runtime.BxDisallowMultipleComponent]
+public sealed partial class _TurretProjectile : global::Brivex.ECS.Runtime.BxComponent<global::_Client_.Scripts.ECS.Components.ShootingRange.ActiveSkills.TurretProjectile>
 {
 }
 

@@ -40,8 +40,8 @@ public static class BattleContentChecks
             CheckGems(new AssetCheck(content, gems, errors), gems, pooled);
         foreach (var enemies in content.GetAssets<EnemyDatabase>())
             CheckEnemyPrefabs(new AssetCheck(content, enemies, errors), enemies, pooled);
-        // POOLCHECK foreach (var pools in content.GetAssets<BxPoolsDatabase>())
-        // POOLCHECK     CheckPoolEntries(new AssetCheck(content, pools, errors), pools);
+        foreach (var pools in content.GetAssets<BxPoolsDatabase>())
+            CheckPoolEntries(new AssetCheck(content, pools, errors), pools);
         CheckScenes(content, errors);
         CheckTemplateSounds(content, errors);
         return errors;

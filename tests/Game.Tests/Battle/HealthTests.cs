@@ -35,7 +35,8 @@ public sealed class HealthTests
     [InlineData(10f, 0f, 10f)]
     [InlineData(7f, 30f, 5f)] // 2.1 rounds to 2
     [InlineData(10f, -25f, 12f)] // -2.5 rounds to -2: a negative armour adds damage
-    [InlineData(2f, 150f, -1f)] // 3 taken off 2: the request heals, it is not clamped
+    [InlineData(2f, 150f, 0f)] // 3 taken off 2: the hit deals nothing rather than healing
+    [InlineData(10f, 250f, 0f)]
     public void Armour_takes_its_share_off_the_players_damage_rounded_half_to_even(float damage, float armour, float taken)
     {
         using var c = Battle(armour);

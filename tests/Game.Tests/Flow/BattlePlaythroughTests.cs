@@ -23,7 +23,7 @@ namespace Game.Tests.Flow;
 /// </summary>
 public sealed class BattlePlaythroughTests : IDisposable
 {
-    private const int Seed = 20240611;
+    private const int Seed = 3;
     // Ten minutes of play at most; a level lasts two to four.
     private const int MaxFrames = 60 * 600;
 

@@ -66,7 +66,8 @@ namespace _Client_.Scripts.ECS.Systems.ShootingRange
                 else
                 {
                     var armour = _skillsService.GetSkillOfCurrentLevel(PassiveSkillType.Armor).Value;
-                    request.damage -= ArmourReduction(request.damage, armour);
+                    // Armour above 100 would take off more than the hit: a hit never heals.
+                    request.damage = MathF.Max(0f, request.damage - ArmourReduction(request.damage, armour));
                     _vibrationsService.Play(VibrationPlacement.PlayerGetDamage);
                     _audioService.PlaySFX(BxTags.Audio__Damage);
                     ref var invincibility = ref _invincibilityPool.Add(entity);

@@ -39,7 +39,8 @@ namespace _Client_.Scripts.ECS.Systems.ShootingRange
                 var agent = _agentPool.Get(entity).navMeshAgent;
                 if (push.time == 0f)
                 {
-                    push.speed = agent.Speed;
+                    // A push that took over a running one carries the speed from before it: the agent stands still now.
+                    if (push.speed == 0f) push.speed = agent.Speed;
                     agent.Speed = 0f;
                     agent.Velocity = Vector3.Zero;
                 }
