@@ -1,0 +1,194 @@
+using System.Numerics;
+using _Client_.Scripts;
+using _Client_.Scripts.Databases;
+using _Client_.Scripts.ECS.Components;
+using _Client_.Scripts.ECS.Components.ShootingRange;
+using _Client_.Scripts.Services;
+using _Client_.Scripts.Views.UI;
+using Brivex.Core.Runtime;
+using Brivex.ECS.Runtime;
+using Brivex.Events.Runtime;
+using Brivex.Generated;
+using Engine.Ecs;
+using Engine.Loop;
+using Engine.Physics;
+
+namespace Game.Tests.Flow;
+
+/// <summary>
+/// Seeded headless battles whose course is pinned to values recorded from the game as it plays: kills, live
+/// contacts, the enemies' places at fixed frames, the outcome and the level time. Work on the frame's cost
+/// (physics, navigation, pools, the ECS) must leave every one of them as it was.
+/// </summary>
+public sealed class BattleDeterminismTests : IDisposable
+{
+    private const int Seed = 20240611;
+
+    private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "battle-seeded-" + Guid.NewGuid().ToString("N"));
+    private readonly FastRandom _previousRandom = RandomService.FastRandom;
+    private readonly HeadlessHost _host;
+    private readonly LocationsDatabase _locations;
+    private bool _ended;
+    private bool _levelUpPending;
+
+    public BattleDeterminismTests()
+    {
+        Directory.CreateDirectory(_dataFolder);
+        Application.DataPath = _dataFolder;
+        RandomService.FastRandom = new FastRandom(Seed);
+        _host = new HeadlessHost();
+        var contentRoot = GameContent.FindContentRoot();
+        var content = GameContent.Load(contentRoot);
+        _locations = content.GetAsset<LocationsDatabase>("db_locations");
+        HeadlessHost.InstallContent(_host.Runtime, content, contentRoot);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        RandomService.FastRandom = _previousRandom;
+        Application.DataPath = "";
+        Application.TargetFrameRate = -1;
+        BxDebug.SetDebug(true);
+        try
+        {
+            Directory.Delete(_dataFolder, recursive: true);
+        }
+        catch (IOException) { }
+    }
+
+    private static T Service<T>() where T : class => BxContextRoot.Container!.Resolve<T>()!;
+
+    private World World => Service<IBxWorldsService>().Default;
+
+    private T Single<T>() where T : struct
+    {
+        foreach (var entity in World.Filter<T>().End()) return World.GetPool<T>().Get(entity);
+        throw new InvalidOperationException($"no {typeof(T).Name}");
+    }
+
+    private void Boot()
+    {
+        _host.LoadScene("Context");
+        Assert.True(_host.RunUntil(() => BxContextRoot.Container?.Resolve<IBxWorldsService>() is not null, 10));
+        var events = Service<IBxEventsService>();
+        events.AddListener(BxEvents.ShootingRange__End, _ => _ended = true);
+        events.AddListener(BxEvents.ShootingRange__Upgrade, _ =>
+        {
+            Service<ChooseSkillsService>().SetChoiceState(true);
+            _levelUpPending = true;
+        });
+        _host.Scenes.GetSceneByName("Context")!.FindComponent<LevelUpAutoChoiceView>()!.Enabled = false;
+        Assert.True(_host.RunUntil(() => World.Filter<WaveObserver>().End().Count == 1, 300), "the battle never started");
+    }
+
+    private void AnswerLevelUp()
+    {
+        if (!_levelUpPending) return;
+        _levelUpPending = false;
+        var choose = Service<ChooseSkillsService>();
+        var (active, passive) = choose.GetSkillsForChoose(3);
+        var realtime = Service<RealtimeDataService>();
+        if (active.Count > 0) realtime.UpdateSkill(active[0].Type);
+        else if (passive.Count > 0) realtime.UpdateSkill(passive[0].Type);
+        choose.SetChoiceState(false);
+    }
+
+    /// <summary>The live enemies' places, independent of the order the filter walks them in.</summary>
+    private (int Alive, ulong Hash) EnemyPlaces()
+    {
+        var transforms = World.GetPool<TransformRef>();
+        ulong hash = 0;
+        var alive = 0;
+        foreach (var e in World.Filter<Enemy>().Inc<IsAlive>().Inc<TransformRef>().End())
+        {
+            var p = transforms.Get(e).instance.Position;
+            var x = (ulong)(uint)(int)MathF.Round(p.X * 1000f);
+            var z = (ulong)(uint)(int)MathF.Round(p.Z * 1000f);
+            var h = (x * 0x9E3779B97F4A7C15UL) ^ (z * 0xC2B2AE3D27D4EB4FUL);
+            hash += h ^ (h >> 29);
+            alive++;
+        }
+        return (alive, hash);
+    }
+
+    private string Checkpoint(int frame, bool contacts = true)
+    {
+        var (alive, hash) = EnemyPlaces();
+        var pairs = contacts ? $", contacts {_host.Runtime.GetModule<PhysicsWorld>().ContactPairCount}" : "";
+        return $"{frame}: alive {alive}, kills {Single<KillsCounter>().kills}{pairs}, places {hash:x16}";
+    }
+
+    private string End()
+    {
+        var wave = Single<WaveObserver>();
+        return $"end: {wave.gameState}, time {wave.levelTime:F3}, wave {wave.currentWave}, kills {Single<KillsCounter>().kills}";
+    }
+
+    [Fact]
+    public void Standing_still_through_the_first_level_plays_out_as_recorded()
+    {
+        Boot();
+        var log = new List<string>();
+        var frames = 0;
+        while (!_ended && frames < 60 * 600)
+        {
+            _host.Step();
+            AnswerLevelUp();
+            if (++frames % 900 == 0) log.Add(Checkpoint(frames));
+        }
+        log.Add(End());
+
+        Assert.Equal(new[]
+        {
+            "900: alive 5, kills 9, contacts 4, places 4a39ca25cde89105",
+            "1800: alive 4, kills 22, contacts 5, places 1d96baf14cb864a6",
+            "2700: alive 0, kills 34, contacts 7, places 0000000000000000",
+            "3600: alive 6, kills 43, contacts 5, places 98b360c69e4aa93b",
+            "4500: alive 6, kills 54, contacts 6, places 943e377ce59baf9c",
+            "5400: alive 8, kills 72, contacts 6, places c39b1280a155799b",
+            "6300: alive 10, kills 90, contacts 15, places 025f2856ac04dc20",
+            "7200: alive 14, kills 109, contacts 13, places b5e6b100095e8f66",
+            "end: Lose, time 122.912, wave 2, kills 113",
+        }, log);
+    }
+
+    [Fact]
+    public void A_crowd_of_four_hundred_plays_out_as_recorded()
+    {
+        // the first wave raised to a standing crowd that closes in on a player who cannot die
+        var level = _locations.Locations[0].Levels[0];
+        level.Waves.Clear();
+        level.Waves.Add(new Wave(1e6f, new List<WaveData>
+        {
+            new(BxTags.Enemy__Melee_1, 0f, false, 0.5f, 10, 280, 280),
+            new(BxTags.Enemy__Dog_1, 0f, false, 0.5f, 10, 80, 80),
+            new(BxTags.Enemy__Range_1, 0f, false, 0.5f, 10, 40, 40),
+        }));
+        level.BoosterEnemies.Clear();
+        Boot();
+        var log = new List<string>();
+        for (var frame = 1; frame <= 1200; frame++)
+        {
+            var health = World.GetPool<Health>();
+            foreach (var player in World.Filter<Player>().Inc<Health>().End())
+            {
+                ref var h = ref health.Get(player);
+                h.initHealth = h.maxHealth = h.currentHealth = 1e9f;
+            }
+            _host.Step();
+            AnswerLevelUp();
+            // The live pair count of a crowd this size differs by a few from run to run already, so only the
+            // places and kills are pinned here.
+            if (frame % 300 == 0) log.Add(Checkpoint(frame, contacts: false));
+        }
+
+        Assert.Equal(new[]
+        {
+            "300: alive 396, kills 4, places 4be1278cf426b042",
+            "600: alive 375, kills 25, places db1da162e99182ae",
+            "900: alive 352, kills 48, places 161b0bb8fef9b941",
+            "1200: alive 336, kills 64, places f8d9417a96ba0843",
+        }, log);
+    }
+}
