@@ -21,7 +21,7 @@ namespace Bench;
 [MemoryDiagnoser]
 public class BattleFrameBenchmark
 {
-    [Params(100, 500, 2000)]
+    [Params(100, 500, 2000, 10_000)]
     public int Enemies;
 
     private HeadlessHost _host = null!;
@@ -83,6 +83,13 @@ public class BattleFrameBenchmark
     private World World => BxContextRoot.Container!.Resolve<IBxWorldsService>()!.Default;
 
     private int Alive() => BxContextRoot.Container?.Resolve<IBxWorldsService>() is null ? 0 : World.Filter<Enemy>().Inc<IsAlive>().End().Count;
+
+    /// <summary>Enemies killed so far in the battle.</summary>
+    public int Kills()
+    {
+        foreach (var e in World.Filter<KillsCounter>().End()) return World.GetPool<KillsCounter>().Get(e).kills;
+        return 0;
+    }
 
     private void MakePlayerUnbeatable()
     {

@@ -86,7 +86,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     private IDisposable? _stepHook;
     private IDisposable? _frameHook;
 
-    public PhysicsWorld() => _broad = new GridBroadPhase(this, 2f);
+    public PhysicsWorld() => _broad = new LayeredGridBroadPhase(this, 2f);
 
     /// <summary>Layers, collision matrix, gravity and the query trigger setting used by this world.</summary>
     public PhysicsSettings Settings
@@ -98,11 +98,21 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     /// <summary>Switches the broad phase; contacts do not depend on it, only the cost does.</summary>
     public BroadPhaseKind BroadPhase
     {
-        get => _broad is TreeBroadPhase ? BroadPhaseKind.Tree : BroadPhaseKind.Grid;
+        get => _broad switch
+        {
+            TreeBroadPhase => BroadPhaseKind.Tree,
+            LayeredGridBroadPhase => BroadPhaseKind.LayeredGrid,
+            _ => BroadPhaseKind.Grid,
+        };
         set
         {
             if (value == BroadPhase) return;
-            _broad = value == BroadPhaseKind.Tree ? new TreeBroadPhase(this) : new GridBroadPhase(this, 2f);
+            _broad = value switch
+            {
+                BroadPhaseKind.Tree => new TreeBroadPhase(this),
+                BroadPhaseKind.Grid => new GridBroadPhase(this, 2f),
+                _ => new LayeredGridBroadPhase(this, 2f),
+            };
             for (var i = 0; i < _count; i++) _broad.Added(i);
         }
     }
