@@ -84,6 +84,20 @@ public class BattleFrameBenchmark
 
     private int Alive() => BxContextRoot.Container?.Resolve<IBxWorldsService>() is null ? 0 : World.Filter<Enemy>().Inc<IsAlive>().End().Count;
 
+    /// <summary>The live enemies' places folded into one value, independent of the walk order, to compare builds.</summary>
+    public ulong PlacesHash()
+    {
+        var transforms = World.GetPool<TransformRef>();
+        ulong hash = 0;
+        foreach (var e in World.Filter<Enemy>().Inc<IsAlive>().Inc<TransformRef>().End())
+        {
+            var p = transforms.Get(e).instance.Position;
+            var h = ((ulong)(uint)(int)MathF.Round(p.X * 1000f) * 0x9E3779B97F4A7C15UL) ^ ((ulong)(uint)(int)MathF.Round(p.Z * 1000f) * 0xC2B2AE3D27D4EB4FUL);
+            hash += h ^ (h >> 29);
+        }
+        return hash;
+    }
+
     /// <summary>Enemies killed so far in the battle.</summary>
     public int Kills()
     {

@@ -44,7 +44,7 @@ public static class BattleFrameStats
             Console.WriteLine(
                 $"{enemies} enemies ({bench.AliveAtStart} alive at start), {frames} frames: median {Percentile(times, 0.5):F2} ms, " +
                 $"p95 {Percentile(times, 0.95):F2} ms, p99 {Percentile(times, 0.99):F2} ms, max {times[^1]:F2} ms; " +
-                $"{bytes} bytes ({(double)bytes / frames:F1} per frame), {gcs} gen-0 collections, {kills} kills");
+                $"{bytes} bytes ({(double)bytes / frames:F1} per frame), {gcs} gen-0 collections, {kills} kills, places {bench.PlacesHash():x16}");
         }
         finally
         {
