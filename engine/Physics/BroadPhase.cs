@@ -68,7 +68,7 @@ internal class GridBroadPhase : BroadPhase
     private protected byte[] _state = new byte[256]; // 0 skipped, 1 in cells, 2 large
     private protected int[] _visit = new int[256];
     private protected int _visitStamp;
-    private bool _dirty = true;
+    private protected bool _dirty = true;
 
     public GridBroadPhase(PhysicsWorld world, float cellSize) : base(world)
     {
@@ -92,6 +92,12 @@ internal class GridBroadPhase : BroadPhase
     private protected virtual void Build()
     {
         _dirty = false;
+        FillBuckets(PlaceSlots());
+    }
+
+    /// <summary>Each slot's cell range or its place among the large ones, and the table sized for them; the number of cell entries.</summary>
+    private protected int PlaceSlots()
+    {
         var count = World.Count;
         var records = World.Records;
         if (_x0.Length < count) GrowSlots(count);
@@ -132,6 +138,13 @@ internal class GridBroadPhase : BroadPhase
             _bucketStart = new int[buckets + 1];
         }
         _mask = buckets - 1;
+        return total;
+    }
+
+    private protected void FillBuckets(int total)
+    {
+        var count = World.Count;
+        var buckets = _mask + 1;
         if (_items.Length < total) _items = new int[Math.Max(total, _items.Length * 2)];
         Array.Clear(_bucketStart, 0, buckets + 1);
         for (var i = 0; i < count; i++)

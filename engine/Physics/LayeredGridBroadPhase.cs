@@ -21,20 +21,21 @@ internal sealed class LayeredGridBroadPhase : GridBroadPhase
     {
     }
 
+    // The plain table is filled only when a query needs it: the pair search walks the layered one.
+    private bool _plainStale;
+    private int _total;
+
     private protected override void Build()
     {
-        base.Build();
+        _dirty = false;
+        var total = _total = PlaceSlots();
+        _plainStale = true;
         var count = World.Count;
         var records = World.Records;
         _buckets = _mask + 1;
         _presentLayers = 0;
-        var total = 0;
         for (var i = 0; i < count; i++)
-        {
-            if (_state[i] != 1) continue;
-            _presentLayers |= 1u << records[i].Layer;
-            total += (_x1[i] - _x0[i] + 1) * (_z1[i] - _z0[i] + 1);
-        }
+            if (_state[i] == 1) _presentLayers |= 1u << records[i].Layer;
         var dense = 0;
         for (var layer = 0; layer < 32; layer++) _denseOfLayer[layer] = (_presentLayers & (1u << layer)) != 0 ? dense++ : -1;
         var size = dense * _buckets;
@@ -141,6 +142,16 @@ internal sealed class LayeredGridBroadPhase : GridBroadPhase
                 }
             }
         }
+    }
+
+    public override void Query<T>(Vector3 min, Vector3 max, ref T sink)
+    {
+        if (_plainStale)
+        {
+            FillBuckets(_total);
+            _plainStale = false;
+        }
+        base.Query(min, max, ref sink);
     }
 
     private void Visit(int slot, int other, int stamp)
