@@ -31,20 +31,23 @@ public static class BattleFrameStats
             var kills = bench.Kills();
             var before = GC.GetAllocatedBytesForCurrentThread();
             var gcs = GC.CollectionCount(0);
+            var lastThird = 0L;
             for (var i = 0; i < frames; i++)
             {
+                if (i == frames * 2 / 3) lastThird = GC.GetAllocatedBytesForCurrentThread();
                 var start = Stopwatch.GetTimestamp();
                 bench.Frame();
                 times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             }
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            lastThird = GC.GetAllocatedBytesForCurrentThread() - lastThird;
             gcs = GC.CollectionCount(0) - gcs;
             kills = bench.Kills() - kills;
             Array.Sort(times);
             Console.WriteLine(
                 $"{enemies} enemies ({bench.AliveAtStart} alive at start), {frames} frames: median {Percentile(times, 0.5):F2} ms, " +
                 $"p95 {Percentile(times, 0.95):F2} ms, p99 {Percentile(times, 0.99):F2} ms, max {times[^1]:F2} ms; " +
-                $"{bytes} bytes ({(double)bytes / frames:F1} per frame), {gcs} gen-0 collections, {kills} kills, places {bench.PlacesHash():x16}");
+                $"{bytes} bytes ({(double)bytes / frames:F1} per frame; {lastThird} in the last third), {gcs} gen-0 collections, {kills} kills, places {bench.PlacesHash():x16}");
         }
         finally
         {
