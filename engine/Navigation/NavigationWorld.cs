@@ -28,6 +28,8 @@ public sealed class NavigationWorld : IEngineModule, IDisposable
     private Vector3[] _proposed = new Vector3[64];
     private Vector3[] _push = new Vector3[64];
     private float[] _mobility = new float[64];
+    // Radii copied beside the positions, so that the separation pass reads no agent objects.
+    private float[] _radius = new float[64];
 
     /// <summary>Cells a frame's path searches may expand in total; the rest wait for the next frame.</summary>
     public int SearchBudgetPerFrame { get; set; } = 50_000;
@@ -112,6 +114,7 @@ public sealed class NavigationWorld : IEngineModule, IDisposable
         Array.Resize(ref _proposed, n);
         Array.Resize(ref _push, n);
         Array.Resize(ref _mobility, n);
+        Array.Resize(ref _radius, n);
     }
 
     internal void RequestSearch(NavAgent a)
@@ -170,6 +173,7 @@ public sealed class NavigationWorld : IEngineModule, IDisposable
             _push[i] = Vector3.Zero;
             // A settled agent holds its place against moving ones, so arrivals form a ring instead of being shoved into the middle.
             _mobility[i] = !a.Moves ? -1f : settled ? 0f : 1f;
+            _radius[i] = a.Radius;
             if (a.Moves) maxRadius = MathF.Max(maxRadius, a.Radius);
         }
         var cell = maxRadius * 2f;
@@ -252,11 +256,9 @@ public sealed class NavigationWorld : IEngineModule, IDisposable
         var mi = _mobility[i];
         var mj = _mobility[j];
         if (mj < 0f) return;
-        var a = _agents[i];
-        var b = _agents[j];
         var d = _proposed[i] - _proposed[j];
         d.Y = 0f;
-        var min = a.Radius + b.Radius;
+        var min = _radius[i] + _radius[j];
         var dist2 = d.LengthSquared();
         if (dist2 >= min * min) return;
         var dist = MathF.Sqrt(dist2);
