@@ -254,7 +254,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         return c.CachedBody;
     }
 
-    private void Sync(ref Record r)
+    private void Sync(ref Record r, int pass = 0)
     {
         var c = r.Collider;
         r.Layer = r.Object.Layer & 31;
@@ -270,7 +270,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
             r.Trigger = c.IsTrigger;
             r.Kind = r.Body is null ? BodyKind.Static : r.Body.IsKinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
         }
-        r.Shape = c.ComputeShape();
+        r.Shape = pass != 0 ? c.ComputeShape(pass) : c.ComputeShape();
         r.Valid = IsFinite(r.Shape.Min) && IsFinite(r.Shape.Max);
     }
 
@@ -279,7 +279,8 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     /// <summary>Re-reads every collider's transform and settings; queries between steps see the result.</summary>
     public void SyncTransforms()
     {
-        for (var i = 0; i < _count; i++) Sync(ref _records[i]);
+        var pass = Pose.NewPass();
+        for (var i = 0; i < _count; i++) Sync(ref _records[i], pass);
         _broad.Update(Time.FixedDeltaTime);
     }
 
@@ -297,7 +298,8 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     {
         _step++;
         _fresh.Clear();
-        for (var i = 0; i < _count; i++) Sync(ref _records[i]);
+        var pass = Pose.NewPass();
+        for (var i = 0; i < _count; i++) Sync(ref _records[i], pass);
         if (NeedsDynamics())
         {
             for (var b = 0; b < _bodies.Count; b++) _bodies[b].Slots.Clear();
@@ -308,8 +310,12 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
             }
             _dynamics ??= new Dynamics(this);
             if (_dynamics.Step(dt))
+            {
+                // Bodies moved: a new pass, so that no pose read before the step is reused.
+                pass = Pose.NewPass();
                 for (var i = 0; i < _count; i++)
-                    if (_records[i].Kind == BodyKind.Dynamic) Sync(ref _records[i]);
+                    if (_records[i].Kind == BodyKind.Dynamic) Sync(ref _records[i], pass);
+            }
         }
         _broad.Update(dt);
         _broad.FindPairs();
