@@ -11,7 +11,6 @@ namespace Engine.Physics;
 internal sealed class LayeredGridBroadPhase : GridBroadPhase
 {
     private int[] _layerStart = new int[1];
-    private int[] _layerCursor = new int[1];
     private int[] _layerItems = new int[1024];
     private readonly int[] _denseOfLayer = new int[32];
     private uint _presentLayers;
@@ -39,33 +38,27 @@ internal sealed class LayeredGridBroadPhase : GridBroadPhase
         var dense = 0;
         for (var layer = 0; layer < 32; layer++) _denseOfLayer[layer] = (_presentLayers & (1u << layer)) != 0 ? dense++ : -1;
         var size = dense * _buckets;
-        if (_layerCursor.Length < size)
-        {
-            _layerCursor = new int[size];
-            _layerStart = new int[size + 1];
-        }
+        if (_layerStart.Length < size + 1) _layerStart = new int[size + 1];
         if (_layerItems.Length < total) _layerItems = new int[Math.Max(total, _layerItems.Length * 2)];
         Array.Clear(_layerStart, 0, size + 1);
-        for (var i = 0; i < count; i++)
-        {
-            if (_state[i] != 1) continue;
-            var offset = _denseOfLayer[records[i].Layer] * _buckets + 1;
-            for (var x = _x0[i]; x <= _x1[i]; x++)
-                for (var z = _z0[i]; z <= _z1[i]; z++)
-                    _layerStart[offset + (Hash(x, z) & _mask)]++;
-        }
-        for (var k = 0; k < size; k++)
-        {
-            _layerStart[k + 1] += _layerStart[k];
-            _layerCursor[k] = _layerStart[k];
-        }
         for (var i = 0; i < count; i++)
         {
             if (_state[i] != 1) continue;
             var offset = _denseOfLayer[records[i].Layer] * _buckets;
             for (var x = _x0[i]; x <= _x1[i]; x++)
                 for (var z = _z0[i]; z <= _z1[i]; z++)
-                    _layerItems[_layerCursor[offset + (Hash(x, z) & _mask)]++] = i;
+                    _layerStart[offset + (Hash(x, z) & _mask)]++;
+        }
+        // Ends first, then filled back to front from the last slot, so that each run ends up in slot order and
+        // each start lands where its run begins.
+        for (var k = 0; k < size; k++) _layerStart[k + 1] += _layerStart[k];
+        for (var i = count - 1; i >= 0; i--)
+        {
+            if (_state[i] != 1) continue;
+            var offset = _denseOfLayer[records[i].Layer] * _buckets;
+            for (var x = _x1[i]; x >= _x0[i]; x--)
+                for (var z = _z1[i]; z >= _z0[i]; z--)
+                    _layerItems[--_layerStart[offset + (Hash(x, z) & _mask)]] = i;
         }
     }
 
