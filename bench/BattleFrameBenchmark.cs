@@ -24,7 +24,7 @@ public class BattleFrameBenchmark
     [ParamsSource(nameof(Crowds))]
     public int Enemies;
 
-    public virtual IEnumerable<int> Crowds => new[] { 100, 500, 2000 };
+    public virtual IEnumerable<int> Crowds => new[] { 100, 500, 2000, 10_000 };
 
     /// <summary>Every active skill in a slot of its own at its top level, from the moment the crowd has come.</summary>
     public virtual bool EverySkill => false;
@@ -89,6 +89,27 @@ public class BattleFrameBenchmark
     private World World => BxContextRoot.Container!.Resolve<IBxWorldsService>()!.Default;
 
     private int Alive() => BxContextRoot.Container?.Resolve<IBxWorldsService>() is null ? 0 : World.Filter<Enemy>().Inc<IsAlive>().End().Count;
+
+    /// <summary>The live enemies' places folded into one value, independent of the walk order, to compare builds.</summary>
+    public ulong PlacesHash()
+    {
+        var transforms = World.GetPool<TransformRef>();
+        ulong hash = 0;
+        foreach (var e in World.Filter<Enemy>().Inc<IsAlive>().Inc<TransformRef>().End())
+        {
+            var p = transforms.Get(e).instance.Position;
+            var h = ((ulong)(uint)(int)MathF.Round(p.X * 1000f) * 0x9E3779B97F4A7C15UL) ^ ((ulong)(uint)(int)MathF.Round(p.Z * 1000f) * 0xC2B2AE3D27D4EB4FUL);
+            hash += h ^ (h >> 29);
+        }
+        return hash;
+    }
+
+    /// <summary>Enemies killed so far in the battle.</summary>
+    public int Kills()
+    {
+        foreach (var e in World.Filter<KillsCounter>().End()) return World.GetPool<KillsCounter>().Get(e).kills;
+        return 0;
+    }
 
     private void MakePlayerUnbeatable()
     {

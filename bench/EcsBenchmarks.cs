@@ -3,7 +3,8 @@ using Engine.Ecs;
 
 namespace Bench;
 
-/// <summary>Walking a filter of two components against the same work over a plain array of structs.</summary>
+/// <summary>Walking a filter of two components against the same work over a plain array of structs, with the second
+/// component added in entity order or in a shuffled order (as a game adds them over time).</summary>
 [MemoryDiagnoser]
 public class EcsIterationBenchmarks
 {
@@ -26,6 +27,9 @@ public class EcsIterationBenchmarks
     [Params(100_000)]
     public int Entities;
 
+    [Params(false, true)]
+    public bool MixedOrder;
+
     private World _world = null!;
     private EntityFilter _filter = null!;
     private ComponentPool<Position> _positions = null!;
@@ -40,13 +44,15 @@ public class EcsIterationBenchmarks
         _velocities = _world.GetPool<Velocity>();
         _filter = _world.Filter<Position>().Inc<Velocity>().End();
         _bodies = new Body[Entities];
+        var entities = new int[Entities];
         for (var i = 0; i < Entities; i++)
         {
-            var e = _world.NewEntity();
-            _positions.Add(e);
-            _velocities.Add(e) = new Velocity { X = 1, Y = 2, Z = 3 };
+            entities[i] = _world.NewEntity();
+            _positions.Add(entities[i]);
             _bodies[i].Velocity = new Velocity { X = 1, Y = 2, Z = 3 };
         }
+        if (MixedOrder) new Random(11).Shuffle(entities);
+        foreach (var e in entities) _velocities.Add(e) = new Velocity { X = 1, Y = 2, Z = 3 };
     }
 
     [Benchmark(Baseline = true)]

@@ -19,7 +19,7 @@ public class PhysicsStepBenchmark
     [Params(500, 1000, 2000)]
     public int Enemies;
 
-    [Params(BroadPhaseKind.Grid, BroadPhaseKind.Tree)]
+    [Params(BroadPhaseKind.Grid, BroadPhaseKind.LayeredGrid, BroadPhaseKind.Tree)]
     public BroadPhaseKind BroadPhase;
 
     private HeadlessHost _host = null!;

@@ -187,19 +187,24 @@ internal sealed class AudioContentFormat : IContentFormat
     public void Read(ContentFormatFile file)
     {
         var clips = AudioClipLibrary.FromContent(file.Root, file.Path);
-        // Synthesis is most of the content's load time; clips are independent and seeded, so they render side by side.
+        // Synthesis was most of the content's load time: clips are checked now and rendered side by side in the
+        // background, or on first use should a sound play before its turn came.
         var rendered = new (AudioClip? Clip, string? Error)[clips.Count];
-        Parallel.For(0, clips.Count, i =>
+        for (var i = 0; i < clips.Count; i++)
         {
             try
             {
-                rendered[i] = (AudioSynth.Render(clips[i].Clip), null);
+                rendered[i] = (AudioSynth.Defer(clips[i].Clip), null);
             }
             catch (InvalidDataException e)
             {
                 rendered[i] = (null, e.Message);
             }
-        });
+        }
+        var pending = new List<AudioClip>(clips.Count);
+        foreach (var (clip, _) in rendered)
+            if (clip is not null) pending.Add(clip);
+        if (pending.Count > 0) ThreadPool.UnsafeQueueUserWorkItem(_ => Parallel.ForEach(pending, c => c.Prepare()), null);
         for (var i = 0; i < clips.Count; i++)
         {
             if (rendered[i].Clip is { } clip) file.AddAsset(clip, clips[i].Line);

@@ -67,7 +67,17 @@ public static class AudioSynth
     /// <summary>Longest clip the synthesiser renders; longer descriptions are content mistakes.</summary>
     public const float MaxSeconds = 120f;
 
-    public static AudioClip Render(ClipDescription description, int sampleRate = AudioClip.DefaultSampleRate)
+    public static AudioClip Render(ClipDescription description, int sampleRate = AudioClip.DefaultSampleRate) =>
+        new(description.Name, RenderSamples(description, Frames(description, sampleRate), sampleRate), sampleRate) { LoopHint = description.Loop };
+
+    /// <summary>The clip checked now and synthesised on first use, so that loading does not wait for the synthesis.</summary>
+    public static AudioClip Defer(ClipDescription description, int sampleRate = AudioClip.DefaultSampleRate)
+    {
+        var frames = Frames(description, sampleRate);
+        return new AudioClip(description.Name, frames, () => RenderSamples(description, frames, sampleRate), sampleRate) { LoopHint = description.Loop };
+    }
+
+    private static int Frames(ClipDescription description, int sampleRate)
     {
         var length = description.Length ?? 0f;
         if (description.Length is null)
@@ -75,7 +85,11 @@ public static class AudioSynth
                 length = MathF.Max(length, layer.Start + layer.Length);
         if (!(length <= MaxSeconds))
             throw new InvalidDataException($"clip '{description.Name}': {length} s is longer than the {MaxSeconds} s a clip may last");
-        var frames = Math.Max(1, (int)MathF.Ceiling(length * sampleRate));
+        return Math.Max(1, (int)MathF.Ceiling(length * sampleRate));
+    }
+
+    private static short[] RenderSamples(ClipDescription description, int frames, int sampleRate)
+    {
         var mix = new float[frames];
         foreach (var layer in description.Layers) RenderLayer(layer, mix, sampleRate, description.Loop);
 
@@ -85,7 +99,7 @@ public static class AudioSynth
             var v = Math.Clamp(mix[i] * description.Volume, -1f, 1f);
             pcm[i] = (short)MathF.Round(v * short.MaxValue);
         }
-        return new AudioClip(description.Name, pcm, sampleRate) { LoopHint = description.Loop };
+        return pcm;
     }
 
     private static void RenderLayer(SynthLayer layer, float[] mix, int rate, bool wrap)

@@ -18,20 +18,28 @@ public sealed class NavigationWorld : IEngineModule, IDisposable
     private int _queueCount;
     private IDisposable? _hook;
 
-    // Separation: agents hashed by position into cells of twice the largest radius.
+    // Separation: agents hashed by position into cells of twice the largest radius, in a table of at least
+    // twice as many buckets as agents.
     private int[] _bucketStart = new int[1025];
     private int[] _bucketCursor = new int[1024];
     private int[] _bucketItems = new int[64];
+    private int _bucketMask = 1023;
     private int[] _agentBucket = new int[64];
     private Vector3[] _proposed = new Vector3[64];
     private Vector3[] _push = new Vector3[64];
     private float[] _mobility = new float[64];
+    // Radii copied beside the positions, so that the separation pass reads no agent objects.
+    private float[] _radius = new float[64];
 
     /// <summary>Cells a frame's path searches may expand in total; the rest wait for the next frame.</summary>
     public int SearchBudgetPerFrame { get; set; } = 50_000;
 
     /// <summary>Rounds of pushing neighbouring agents apart each frame.</summary>
     public int SeparationIterations { get; set; } = 2;
+
+    /// <summary>Whether the separation table grows with the crowd (the default) or keeps 1,024 buckets; the agents
+    /// move the same either way, only the cost differs.</summary>
+    public bool SeparationTableGrows { get; set; } = true;
 
     public int AgentCount => _agentCount;
 
@@ -106,6 +114,7 @@ public sealed class NavigationWorld : IEngineModule, IDisposable
         Array.Resize(ref _proposed, n);
         Array.Resize(ref _push, n);
         Array.Resize(ref _mobility, n);
+        Array.Resize(ref _radius, n);
     }
 
     internal void RequestSearch(NavAgent a)
@@ -164,10 +173,15 @@ public sealed class NavigationWorld : IEngineModule, IDisposable
             _push[i] = Vector3.Zero;
             // A settled agent holds its place against moving ones, so arrivals form a ring instead of being shoved into the middle.
             _mobility[i] = !a.Moves ? -1f : settled ? 0f : 1f;
+            _radius[i] = a.Radius;
             if (a.Moves) maxRadius = MathF.Max(maxRadius, a.Radius);
         }
         var cell = maxRadius * 2f;
-        Span<int> seen = stackalloc int[9];
+        Span<int> fine = stackalloc int[9];
+        Span<int> coarse = stackalloc int[9];
+        Span<int> group = stackalloc int[9];
+        Span<int> heads = stackalloc int[9];
+        Span<int> ends = stackalloc int[9];
         for (var iteration = 0; iteration < SeparationIterations; iteration++)
         {
             BuildBuckets(n, cell);
@@ -177,21 +191,56 @@ public sealed class NavigationWorld : IEngineModule, IDisposable
                 var p = _proposed[i];
                 var cx = (int)MathF.Floor(p.X / cell);
                 var cz = (int)MathF.Floor(p.Z / cell);
-                var seenCount = 0;
+                var k = 0;
                 for (var dz = -1; dz <= 1; dz++)
                     for (var dx = -1; dx <= 1; dx++)
                     {
-                        var b = Hash(cx + dx, cz + dz);
-                        // Two neighbouring cells may share a bucket; visit it once.
-                        if (seen[..seenCount].Contains(b)) continue;
-                        seen[seenCount++] = b;
-                        for (var k = _bucketStart[b]; k < _bucketStart[b + 1]; k++)
+                        var h = RawHash(cx + dx, cz + dz);
+                        fine[k] = h & _bucketMask;
+                        coarse[k++] = h & CoarseMask;
+                    }
+                // Neighbours are met in the order of a 1,024-bucket table, whose buckets the finer table splits: a
+                // coarse bucket once, at its first cell, its agents in index order. Pushes then add up as they
+                // always did, while agents of far cells that share the coarse bucket are not visited at all.
+                for (k = 0; k < 9; k++)
+                {
+                    var c = coarse[k];
+                    if (coarse[..k].Contains(c)) continue;
+                    var groupCount = 0;
+                    for (var m = k; m < 9; m++)
+                        if (coarse[m] == c && !group[..groupCount].Contains(fine[m])) group[groupCount++] = fine[m];
+                    if (groupCount == 1)
+                    {
+                        var b = group[0];
+                        for (var q = _bucketStart[b]; q < _bucketStart[b + 1]; q++)
                         {
-                            var j = _bucketItems[k];
-                            if (j <= i) continue;
-                            Separate(i, j);
+                            var j = _bucketItems[q];
+                            if (j > i) Separate(i, j);
+                        }
+                        continue;
+                    }
+                    var runs = 0;
+                    for (var g = 0; g < groupCount; g++)
+                    {
+                        if (_bucketStart[group[g]] == _bucketStart[group[g] + 1]) continue;
+                        heads[runs] = _bucketStart[group[g]];
+                        ends[runs++] = _bucketStart[group[g] + 1];
+                    }
+                    while (runs > 0)
+                    {
+                        var best = 0;
+                        for (var r = 1; r < runs; r++)
+                            if (_bucketItems[heads[r]] < _bucketItems[heads[best]]) best = r;
+                        var j = _bucketItems[heads[best]];
+                        if (j > i) Separate(i, j);
+                        if (++heads[best] == ends[best])
+                        {
+                            runs--;
+                            heads[best] = heads[runs];
+                            ends[best] = ends[runs];
                         }
                     }
+                }
             }
             for (var i = 0; i < n; i++)
             {
@@ -207,11 +256,9 @@ public sealed class NavigationWorld : IEngineModule, IDisposable
         var mi = _mobility[i];
         var mj = _mobility[j];
         if (mj < 0f) return;
-        var a = _agents[i];
-        var b = _agents[j];
         var d = _proposed[i] - _proposed[j];
         d.Y = 0f;
-        var min = a.Radius + b.Radius;
+        var min = _radius[i] + _radius[j];
         var dist2 = d.LengthSquared();
         if (dist2 >= min * min) return;
         var dist = MathF.Sqrt(dist2);
@@ -226,11 +273,21 @@ public sealed class NavigationWorld : IEngineModule, IDisposable
         _push[j] -= dir * (overlap * shareJ);
     }
 
-    private static int Hash(int x, int z) => ((x * 73856093) ^ (z * 19349663)) & 1023;
+    private const int CoarseMask = 1023;
+
+    private static int RawHash(int x, int z) => (x * 73856093) ^ (z * 19349663);
 
     private void BuildBuckets(int n, float cell)
     {
-        Array.Clear(_bucketStart);
+        var buckets = CoarseMask + 1;
+        while (SeparationTableGrows && buckets < n * 2) buckets <<= 1;
+        if (_bucketCursor.Length < buckets)
+        {
+            _bucketCursor = new int[buckets];
+            _bucketStart = new int[buckets + 1];
+        }
+        _bucketMask = buckets - 1;
+        Array.Clear(_bucketStart, 0, buckets + 1);
         if (_bucketItems.Length < n) _bucketItems = new int[_agents.Length];
         for (var i = 0; i < n; i++)
         {
@@ -240,11 +297,11 @@ public sealed class NavigationWorld : IEngineModule, IDisposable
                 continue;
             }
             var p = _proposed[i];
-            var b = Hash((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Z / cell));
+            var b = RawHash((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Z / cell)) & _bucketMask;
             _agentBucket[i] = b;
             _bucketStart[b + 1]++;
         }
-        for (var b = 0; b < 1024; b++)
+        for (var b = 0; b < buckets; b++)
         {
             _bucketStart[b + 1] += _bucketStart[b];
             _bucketCursor[b] = _bucketStart[b];

@@ -11,10 +11,13 @@ internal interface ISlotSink
 /// <summary>Which broad phase a physics world uses; both give the same contacts.</summary>
 public enum BroadPhaseKind
 {
-    /// <summary>A uniform grid over the ground plane, rebuilt every step.</summary>
+    /// <summary>A uniform grid over the ground plane, rebuilt every step; the pair search walks every layer of a cell.</summary>
     Grid,
     /// <summary>A bounding-volume tree updated incrementally (Jitter2's dynamic tree).</summary>
     Tree,
+    /// <summary>The grid with each cell's colliders also kept per layer, so that the pair search only walks the
+    /// layers a collider collides with. The default.</summary>
+    LayeredGrid,
 }
 
 /// <summary>Finds candidate pairs and query candidates among the world's collider slots by their bounds.</summary>
@@ -48,24 +51,24 @@ internal abstract class BroadPhase
 /// A hashed uniform grid over x and z, rebuilt in two counting passes every step, so it allocates nothing once
 /// its arrays have grown. Colliders covering many cells (floors) are kept apart and tested by every query.
 /// </summary>
-internal sealed class GridBroadPhase : BroadPhase
+internal class GridBroadPhase : BroadPhase
 {
     private const int LargeCells = 64;
     private const int BruteForceCells = 4096;
 
     private readonly float _cellSize;
-    private readonly float _inv;
-    private int[] _bucketStart = new int[1025];
+    private protected readonly float _inv;
+    private protected int[] _bucketStart = new int[1025];
     private int[] _cursor = new int[1024];
-    private int[] _items = new int[1024];
-    private int _mask = 1023;
-    private int[] _large = new int[16];
-    private int _largeCount;
-    private int[] _x0 = new int[256], _x1 = new int[256], _z0 = new int[256], _z1 = new int[256];
-    private byte[] _state = new byte[256]; // 0 skipped, 1 in cells, 2 large
-    private int[] _visit = new int[256];
-    private int _visitStamp;
-    private bool _dirty = true;
+    private protected int[] _items = new int[1024];
+    private protected int _mask = 1023;
+    private protected int[] _large = new int[16];
+    private protected int _largeCount;
+    private protected int[] _x0 = new int[256], _x1 = new int[256], _z0 = new int[256], _z1 = new int[256];
+    private protected byte[] _state = new byte[256]; // 0 skipped, 1 in cells, 2 large
+    private protected int[] _visit = new int[256];
+    private protected int _visitStamp;
+    private protected bool _dirty = true;
 
     public GridBroadPhase(PhysicsWorld world, float cellSize) : base(world)
     {
@@ -84,11 +87,17 @@ internal sealed class GridBroadPhase : BroadPhase
 
     public override void Update(float dt) => Build();
 
-    private static int Hash(int x, int z) => (x * 73856093) ^ (z * 19349663);
+    private protected static int Hash(int x, int z) => (x * 73856093) ^ (z * 19349663);
 
-    private void Build()
+    private protected virtual void Build()
     {
         _dirty = false;
+        FillBuckets(PlaceSlots());
+    }
+
+    /// <summary>Each slot's cell range or its place among the large ones, and the table sized for them; the number of cell entries.</summary>
+    private protected int PlaceSlots()
+    {
         var count = World.Count;
         var records = World.Records;
         if (_x0.Length < count) GrowSlots(count);
@@ -129,6 +138,13 @@ internal sealed class GridBroadPhase : BroadPhase
             _bucketStart = new int[buckets + 1];
         }
         _mask = buckets - 1;
+        return total;
+    }
+
+    private protected void FillBuckets(int total)
+    {
+        var count = World.Count;
+        var buckets = _mask + 1;
         if (_items.Length < total) _items = new int[Math.Max(total, _items.Length * 2)];
         Array.Clear(_bucketStart, 0, buckets + 1);
         for (var i = 0; i < count; i++)
@@ -152,7 +168,7 @@ internal sealed class GridBroadPhase : BroadPhase
         }
     }
 
-    private void GrowSlots(int count)
+    private protected void GrowSlots(int count)
     {
         var n = Math.Max(count, _x0.Length * 2);
         Array.Resize(ref _x0, n);

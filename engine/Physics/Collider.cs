@@ -93,6 +93,13 @@ public abstract class Collider : SceneComponent
         return BuildShape(position, rotation, scale);
     }
 
+    /// <summary>As <see cref="ComputeShape()"/>, sharing the poses of ancestors already read in pass <paramref name="pass"/>.</summary>
+    internal WorldShape ComputeShape(int pass)
+    {
+        Pose.Of(Transform, pass, out var position, out var rotation, out var scale);
+        return BuildShape(position, rotation, scale);
+    }
+
     internal abstract WorldShape BuildShape(Vector3 position, Quaternion rotation, Vector3 scale);
 
     /// <summary>A value that changes when the authored shape changes, for caches built from it.</summary>
@@ -127,6 +134,46 @@ public abstract class Collider : SceneComponent
 /// <summary>World pose of a transform in one walk up its parents.</summary>
 internal static class Pose
 {
+    private static int _lastPass;
+
+    /// <summary>A new pass number: poses read in one pass are kept for it, so nothing may move during the pass.</summary>
+    public static int NewPass()
+    {
+        var pass = Interlocked.Increment(ref _lastPass);
+        // 0 is the stamp of a transform never read.
+        return pass != 0 ? pass : Interlocked.Increment(ref _lastPass);
+    }
+
+    /// <summary>The same values as <see cref="Of(Transform, out Vector3, out Quaternion, out Vector3)"/>, each transform computed once per pass.</summary>
+    public static void Of(Transform t, int pass, out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        if (t.PoseStamp == pass)
+        {
+            position = t.PosePosition;
+            rotation = t.PoseRotation;
+            scale = t.PoseScale;
+            return;
+        }
+        var parent = t.Parent;
+        if (parent is null)
+        {
+            position = t.LocalPosition;
+            rotation = t.LocalRotation;
+            scale = t.LocalScale;
+        }
+        else
+        {
+            Of(parent, pass, out var pp, out var pr, out var ps);
+            position = pp + Vector3.Transform(t.LocalPosition * ps, pr);
+            rotation = Quaternion.Normalize(pr * t.LocalRotation);
+            scale = ps * t.LocalScale;
+        }
+        t.PoseStamp = pass;
+        t.PosePosition = position;
+        t.PoseRotation = rotation;
+        t.PoseScale = scale;
+    }
+
     public static void Of(Transform t, out Vector3 position, out Quaternion rotation, out Vector3 scale)
     {
         var parent = t.Parent;

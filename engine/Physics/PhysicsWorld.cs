@@ -86,7 +86,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     private IDisposable? _stepHook;
     private IDisposable? _frameHook;
 
-    public PhysicsWorld() => _broad = new GridBroadPhase(this, 2f);
+    public PhysicsWorld() => _broad = new LayeredGridBroadPhase(this, 2f);
 
     /// <summary>Layers, collision matrix, gravity and the query trigger setting used by this world.</summary>
     public PhysicsSettings Settings
@@ -98,11 +98,21 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     /// <summary>Switches the broad phase; contacts do not depend on it, only the cost does.</summary>
     public BroadPhaseKind BroadPhase
     {
-        get => _broad is TreeBroadPhase ? BroadPhaseKind.Tree : BroadPhaseKind.Grid;
+        get => _broad switch
+        {
+            TreeBroadPhase => BroadPhaseKind.Tree,
+            LayeredGridBroadPhase => BroadPhaseKind.LayeredGrid,
+            _ => BroadPhaseKind.Grid,
+        };
         set
         {
             if (value == BroadPhase) return;
-            _broad = value == BroadPhaseKind.Tree ? new TreeBroadPhase(this) : new GridBroadPhase(this, 2f);
+            _broad = value switch
+            {
+                BroadPhaseKind.Tree => new TreeBroadPhase(this),
+                BroadPhaseKind.Grid => new GridBroadPhase(this, 2f),
+                _ => new LayeredGridBroadPhase(this, 2f),
+            };
             for (var i = 0; i < _count; i++) _broad.Added(i);
         }
     }
@@ -244,7 +254,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         return c.CachedBody;
     }
 
-    private void Sync(ref Record r)
+    private void Sync(ref Record r, int pass = 0)
     {
         var c = r.Collider;
         r.Layer = r.Object.Layer & 31;
@@ -260,7 +270,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
             r.Trigger = c.IsTrigger;
             r.Kind = r.Body is null ? BodyKind.Static : r.Body.IsKinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
         }
-        r.Shape = c.ComputeShape();
+        r.Shape = pass != 0 ? c.ComputeShape(pass) : c.ComputeShape();
         r.Valid = IsFinite(r.Shape.Min) && IsFinite(r.Shape.Max);
     }
 
@@ -269,7 +279,8 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     /// <summary>Re-reads every collider's transform and settings; queries between steps see the result.</summary>
     public void SyncTransforms()
     {
-        for (var i = 0; i < _count; i++) Sync(ref _records[i]);
+        var pass = Pose.NewPass();
+        for (var i = 0; i < _count; i++) Sync(ref _records[i], pass);
         _broad.Update(Time.FixedDeltaTime);
     }
 
@@ -287,7 +298,8 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     {
         _step++;
         _fresh.Clear();
-        for (var i = 0; i < _count; i++) Sync(ref _records[i]);
+        var pass = Pose.NewPass();
+        for (var i = 0; i < _count; i++) Sync(ref _records[i], pass);
         if (NeedsDynamics())
         {
             for (var b = 0; b < _bodies.Count; b++) _bodies[b].Slots.Clear();
@@ -298,8 +310,12 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
             }
             _dynamics ??= new Dynamics(this);
             if (_dynamics.Step(dt))
+            {
+                // Bodies moved: a new pass, so that no pose read before the step is reused.
+                pass = Pose.NewPass();
                 for (var i = 0; i < _count; i++)
-                    if (_records[i].Kind == BodyKind.Dynamic) Sync(ref _records[i]);
+                    if (_records[i].Kind == BodyKind.Dynamic) Sync(ref _records[i], pass);
+            }
         }
         _broad.Update(dt);
         _broad.FindPairs();

@@ -16,6 +16,12 @@ public class Transform : SceneComponent
     /// <summary>Changes whenever any transform of the thread changes parent, so caches of ancestors can tell they are stale.</summary>
     [ThreadStatic] internal static int HierarchyVersion;
 
+    // The world pose as physics last read it in one pass over its colliders, valid while PoseStamp is that pass's.
+    internal int PoseStamp;
+    internal Vector3 PosePosition;
+    internal Quaternion PoseRotation;
+    internal Vector3 PoseScale;
+
     public Transform? Parent
     {
         get => _parent;
