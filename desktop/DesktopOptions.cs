@@ -20,6 +20,7 @@ public sealed record DesktopOptions
           --language CODE     play in the language of CODE ("ru", "en_GB") instead of the system's
           --key K,F1,F2       hold key K (Right, W...) from frame F1 to frame F2; may be given more than once
           --drag X1,Y1,X2,Y2,F1,F2  press at X1,Y1 in frame F1, drag to X2,Y2 by frame F2, release in F2+1
+          --window W,H        open the window W x H pixels (default 540,960), e.g. 960,540 for landscape
           --help              show this text
         """;
 
@@ -39,6 +40,9 @@ public sealed record DesktopOptions
 
     /// <summary>Scripted key holds for tests and demos.</summary>
     public IReadOnlyList<ScriptedKey> Keys { get; init; } = [];
+
+    /// <summary>The window's size at opening; null for the portrait default.</summary>
+    public (int Width, int Height)? Window { get; init; }
 
     /// <summary>A scripted drag for tests and demos.</summary>
     public ScriptedDrag? Drag { get; init; }
@@ -123,6 +127,15 @@ public sealed record DesktopOptions
                     if (!TakeValue(args, ref i, arg, inlineValue, out var dragText, out error)) return false;
                     if (!ScriptedDrag.TryParse(dragText, out var drag, out error)) return false;
                     options = options with { Drag = drag };
+                    break;
+                case "--window":
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var size, out error)) return false;
+                    var wh = size.Split(',');
+                    if (wh.Length != 2
+                        || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out var ww) || ww < 180
+                        || !int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out var wht) || wht < 180)
+                        return Fail($"--window wants W,H (whole pixels, each at least 180), not '{size}'", out error);
+                    options = options with { Window = (ww, wht) };
                     break;
                 default:
                     return Fail($"Unknown option '{args[i]}'", out error);

@@ -37,7 +37,7 @@ internal sealed class WindowHost : IHostBackend, IDisposable
     }
 
     /// <summary>Opens the window; null (with the reason written) when there is no display to open it on.</summary>
-    public static WindowHost? Open(string? screenshot)
+    public static WindowHost? Open(string? screenshot, (int Width, int Height)? size = null)
     {
         if (!DisplayCheck.CanOpenWindow(out var reason))
         {
@@ -46,7 +46,7 @@ internal sealed class WindowHost : IHostBackend, IDisposable
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        Raylib.InitWindow(size?.Width ?? DefaultWidth, size?.Height ?? DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window; --headless runs without one");

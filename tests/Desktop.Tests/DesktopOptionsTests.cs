@@ -21,6 +21,15 @@ public sealed class DesktopOptionsTests
     }
 
     [Fact]
+    public void The_window_size_is_read_and_checked()
+    {
+        Assert.True(DesktopOptions.TryParse(["--window", "960,540"], out var o, out var error), error);
+        Assert.Equal((960, 540), o.Window);
+        foreach (var bad in new[] { "960", "960x540", "100,540", "960,-5", "a,b", "960,540,1" })
+            Assert.False(DesktopOptions.TryParse(["--window", bad], out _, out _), bad);
+    }
+
+    [Fact]
     public void Ads_and_language_are_read_and_checked()
     {
         Assert.True(DesktopOptions.TryParse(["--ads", "canceled", "--language=ru_RU.UTF-8"], out var o, out var error), error);
