@@ -63,6 +63,9 @@ internal static class DesktopPlatform
 
     private static void BuildAdFixture(Scene scene)
     {
+        // Paced as the game's root paces the game: a display without vertical sync would otherwise run it as fast as
+        // the machine allows, and a second of video would last an unknown number of frames.
+        Application.TargetFrameRate = 60;
         var container = new BxContainer();
         var ads = new AdsService();
         container.Bind<IAdsService>(ads);

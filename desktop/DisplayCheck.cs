@@ -8,9 +8,13 @@ namespace Desktop;
 /// </summary>
 internal static partial class DisplayCheck
 {
-    public static bool CanOpenWindow(out string reason)
+    /// <summary>True when the X server answers; <paramref name="held"/> then keeps the check's connection open until
+    /// disposed. An X server without a window manager (a virtual display) resets when its last client leaves and
+    /// refuses connections meanwhile: closed at once, the check itself would make raylib's own connection fail.</summary>
+    public static bool CanOpenWindow(out string reason, out IDisposable? held)
     {
         reason = "";
+        held = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -26,13 +30,25 @@ internal static partial class DisplayCheck
                 reason = $"the X display '{display}' cannot be reached";
                 return false;
             }
-            XCloseDisplay(connection);
+            held = new Connection(connection);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // Without libX11 here raylib's own attempt decides.
             return true;
+        }
+    }
+
+    private sealed class Connection(IntPtr display) : IDisposable
+    {
+        private IntPtr _display = display;
+
+        public void Dispose()
+        {
+            if (_display == IntPtr.Zero) return;
+            XCloseDisplay(_display);
+            _display = IntPtr.Zero;
         }
     }
 

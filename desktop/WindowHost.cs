@@ -39,11 +39,12 @@ internal sealed class WindowHost : IHostBackend, IDisposable
     /// <summary>Opens the window; null (with the reason written) when there is no display to open it on.</summary>
     public static WindowHost? Open(string? screenshot, (int Width, int Height)? size = null)
     {
-        if (!DisplayCheck.CanOpenWindow(out var reason))
+        if (!DisplayCheck.CanOpenWindow(out var reason, out var check))
         {
             Console.Error.WriteLine($"Cannot open a window: {reason}. --headless runs without one.");
             return null;
         }
+        using var heldUntilTheWindowIsUp = check;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(size?.Width ?? DefaultWidth, size?.Height ?? DefaultHeight, Title);

@@ -142,6 +142,8 @@ public sealed class AdOverlayTests
         var (exitCode, output) = WindowSmokeTests.RunDesktop("--scene", DesktopPlatform.AdFixtureSceneName, "--frames", "160",
             "--ads", "canceled", "--click", FormattableString.Invariant($"{centre.X},{centre.Y},45"));
         Assert.True(exitCode == 0, output);
+        // A refused request ends without a reward too: the video must have shown for its cancel to count.
+        Assert.DoesNotContain("no rewarded video is ready", output);
         Assert.Contains("Ad fixture: no reward", output);
         Assert.DoesNotContain("reward earned", output);
     }

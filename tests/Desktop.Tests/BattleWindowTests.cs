@@ -31,15 +31,18 @@ public sealed class BattleWindowTests
     [SkippableFact]
     public void Left_alone_the_player_stays_on_the_move_step() => Assert.Equal(MoveStep, TutorialStepAfter());
 
+    // The loading screen lasts about two seconds of real time, up to some 150 frames at the game's 60 a second (fewer
+    // on a slower machine): input from this frame on reaches the battle.
+    private const int BattleFrame = 240;
+
     [SkippableTheory]
     [InlineData("Right")]
     [InlineData("W")]
     public void A_key_held_for_a_second_moves_the_player(string key) =>
-        Assert.True(TutorialStepAfter("--key", $"{key},60,120") > MoveStep, $"holding {key} did not move the player");
+        Assert.True(TutorialStepAfter("--key", $"{key},{BattleFrame},{BattleFrame + 60}") > MoveStep, $"holding {key} did not move the player");
 
     [SkippableFact]
     public void A_press_in_the_lower_left_corner_and_a_drag_steer() =>
-        // 540 x 960 window, origin bottom left: once the loading screen has given way to the battle, down at (20, 20),
-        // then 100 pixels to the right over a second.
-        Assert.True(TutorialStepAfter("--drag", "20,20,120,20,240,300") > MoveStep, "the drag from the corner did not move the player");
+        // 540 x 960 window, origin bottom left: down at (20, 20), then 100 pixels to the right over a second.
+        Assert.True(TutorialStepAfter("--drag", $"20,20,120,20,{BattleFrame},{BattleFrame + 60}") > MoveStep, "the drag from the corner did not move the player");
 }

@@ -6,15 +6,6 @@ namespace Desktop.Tests;
 /// that a graph shows through the UI service and the player closes with its button.</summary>
 public sealed class ScreenWindowTests
 {
-    // A display shared by several test runs now and then refuses a connection; that says nothing about the game.
-    private static (int exitCode, string output) Run(params string[] args)
-    {
-        var run = WindowSmokeTests.RunDesktop(args);
-        for (var attempt = 0; attempt < 2 && run.exitCode != 0 && run.output.Contains("Failed to open display"); attempt++)
-            run = WindowSmokeTests.RunDesktop(args);
-        return run;
-    }
-
     private static bool IsOrange((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G is > 130 and < 210 && p.B < 120;
 
     [SkippableFact]
@@ -25,7 +16,7 @@ public sealed class ScreenWindowTests
         try
         {
             var shot = Path.Combine(dir, "loading.png");
-            var (exitCode, output) = Run("--frames", "20", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
+            var (exitCode, output) = WindowSmokeTests.RunDesktop("--frames", "20", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
 
             Assert.True(exitCode == 0, $"The desktop program exited with {exitCode}:\n{output}");
             var png = PngImage.Load(shot);
@@ -59,10 +50,10 @@ public sealed class ScreenWindowTests
             var content = FixtureContent(dir);
             var shown = Path.Combine(dir, "shown.png");
             var closed = Path.Combine(dir, "closed.png");
-            var (exitCode, output) = Run("--content", content, "--scene", "PopUpFixture", "--frames", "40",
+            var (exitCode, output) = WindowSmokeTests.RunDesktop("--content", content, "--scene", "PopUpFixture", "--frames", "40",
                 "--screenshot", shown, "--data-dir", Path.Combine(dir, "data"));
             Assert.True(exitCode == 0, $"The desktop program exited with {exitCode}:\n{output}");
-            (exitCode, output) = Run("--content", content, "--scene", "PopUpFixture", "--frames", "70",
+            (exitCode, output) = WindowSmokeTests.RunDesktop("--content", content, "--scene", "PopUpFixture", "--frames", "70",
                 "--click", $"{ButtonX},{ButtonY},40", "--screenshot", closed, "--data-dir", Path.Combine(dir, "data"));
             Assert.True(exitCode == 0, $"The desktop program exited with {exitCode}:\n{output}");
 

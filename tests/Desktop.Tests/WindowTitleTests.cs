@@ -13,6 +13,10 @@ public sealed class WindowTitleTests
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Game.Desktop.dll"), "--scene", Program.DemoScene, "--frames", "1000000", "--data-dir", Path.Combine(dir, "data") })
             info.ArgumentList.Add(a);
+        // Each xwininfo below connects and leaves; were it the display's only client, every leaving would reset the
+        // virtual display and could refuse the program's own connection. The test's connection keeps it up.
+        Assert.True(DisplayCheck.CanOpenWindow(out var reason, out var keepsTheDisplayUp), reason);
+        using var heldConnection = keepsTheDisplayUp;
         using var program = Process.Start(info)!;
         program.OutputDataReceived += (_, _) => { };
         program.ErrorDataReceived += (_, _) => { };
