@@ -48,6 +48,38 @@ public class EventReceivedWithArgumentConditionTask : HeldEventConditionTask
     private void OnEvent(BxEvent bxEvent, ActiveSkillType skill) => Hold();
 }
 
+/// <summary>True when its event arrives with an entity argument ("Hub/Convert" names the production zone), until the
+/// graph has checked it in a frame.</summary>
+[BxGraphTask("Brivex/Events", "Event Received With Entity")]
+public class EventReceivedWithEntityConditionTask : HeldEventConditionTask
+{
+    public GraphParameter<BxEvent> Event = new BxEvent();
+
+    public override string Info => $"<color=green>Received </color><color=yellow>{Event}</color> Event With Entity";
+
+    protected override void Init(IBxContainer container)
+    {
+        BxCallback<BxEntity> handler = OnEvent;
+        container.Resolve<IBxEventsService>()!.AddListener(Event.Value, handler);
+    }
+
+    private void OnEvent(BxEvent bxEvent, BxEntity entity) => Hold();
+}
+
+/// <summary>True once the skill choice has been shown at least <see cref="count"/> times since the count was reset.</summary>
+[BxGraphTask("Brivex/Ads", "Choice Show Count")]
+public class ChoiceShowCountConditionTask : BxConditionTask
+{
+    public int count = 1;
+    private RealtimeDataService? _realtimeDataService;
+
+    public override string Info => $"<color=green>Choice shown {count} times</color>";
+
+    protected override void Init(IBxContainer container) => _realtimeDataService = container.Resolve<RealtimeDataService>();
+
+    protected override bool OnCheck() => _realtimeDataService!.AdditionalUpdate.PopUpShowCount >= count;
+}
+
 /// <summary>True once <see cref="time"/> seconds of scaled time have been counted, by its checks, since its event last arrived.</summary>
 [BxGraphTask("Brivex/Events", "Event With Time Received")]
 public class EventWithTimeReceivedConditionTask : BxConditionTask
@@ -78,12 +110,14 @@ public class EventWithTimeReceivedConditionTask : BxConditionTask
     }
 }
 
-/// <summary>True while the gems collected reach a player level above the level-ups already taken.</summary>
+/// <summary>True while the gems collected reach a player level above the level-ups already taken and a skill is left
+/// to offer: a choice with nothing to choose would hold the battle for ever.</summary>
 [BxGraphTask("Brivex/Game", "Has More Upgrades")]
 public class HasMoreUpgradesConditionTask : BxConditionTask
 {
     private PlayerLevelsService? _playerLevelsService;
     private RealtimeDataService? _realtimeDataService;
+    private ChooseSkillsService? _chooseSkillsService;
     private EntityFilter? _gemStorages;
     private ComponentPool<GemStorage>? _gemStoragePool;
 
@@ -93,6 +127,7 @@ public class HasMoreUpgradesConditionTask : BxConditionTask
     {
         _playerLevelsService = container.Resolve<PlayerLevelsService>();
         _realtimeDataService = container.Resolve<RealtimeDataService>();
+        _chooseSkillsService = container.Resolve<ChooseSkillsService>();
         var world = container.Resolve<IBxWorldsService>()!.Default;
         _gemStorages = world.Filter<GemStorage>().End();
         _gemStoragePool = world.GetPool<GemStorage>();
@@ -104,7 +139,7 @@ public class HasMoreUpgradesConditionTask : BxConditionTask
         var entity = Extensions.Single(_gemStorages!);
         if (entity < 0) return false;
         var level = _playerLevelsService!.GetLevel(_gemStoragePool!.Get(entity).gemCount);
-        return _realtimeDataService!.CurrentPlayerLevel < level;
+        return _realtimeDataService!.CurrentPlayerLevel < level && _chooseSkillsService!.GetAvailableSkillsToChooseCount() > 0;
     }
 }
 
