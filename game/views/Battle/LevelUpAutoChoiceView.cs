@@ -1,3 +1,4 @@
+using _Client_.Scripts.Databases;
 using _Client_.Scripts.ECS.Components.ShootingRange;
 using _Client_.Scripts.Services;
 using Brivex.Core.Runtime;
@@ -20,6 +21,7 @@ public class LevelUpAutoChoiceView : BxView
     [BxInject] private PlayerLevelsService _playerLevelsService = null!;
     [BxInject] private IBxUIService _uiService = null!;
     [BxInject] private IBxWorldsService _worldsService = null!;
+    [BxInject] private TutorialService _tutorialService = null!;
 
     private EntityFilter? _gemStorages;
     private ComponentPool<GemStorage>? _gemStoragePool;
@@ -45,6 +47,8 @@ public class LevelUpAutoChoiceView : BxView
         if (active.Count > 0) _realtimeDataService.UpdateSkill(active[0].Type);
         else if (passive.Count > 0) _realtimeDataService.UpdateSkill(passive[0].Type);
         else return;
+        // As a card of the pop-up does.
+        _tutorialService.CompleteTutorialStep(TutorialStep.SelectSkill);
         Answered++;
     }
 }
