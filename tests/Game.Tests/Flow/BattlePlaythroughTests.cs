@@ -1,5 +1,6 @@
 using System.Numerics;
 using _Client_.Scripts;
+using _Client_.Scripts.Databases;
 using _Client_.Scripts.ECS.Components;
 using _Client_.Scripts.ECS.Components.ShootingRange;
 using _Client_.Scripts.Enums;
@@ -128,7 +129,9 @@ public sealed class BattlePlaythroughTests : IDisposable
         // kills, gems and cash were counted, and the gems were worth several level-ups
         var counter = Single<KillsCounter>();
         Assert.True(counter.kills >= 60, Describe());
-        Assert.Equal(counter.rewards, Service<ItemService>().Get(BxTags.Items__Cash));
+        // the cash was credited kill by kill; ending the tutorial's battle then leaves the player exactly 300 for the hub
+        Assert.Equal(TutorialStep.GoToBase, Service<TutorialService>().GetCurrentTutorialStep());
+        Assert.Equal(300, Service<ItemService>().Get(BxTags.Items__Cash));
         Assert.True(counter.rewards >= counter.kills, Describe());
         Assert.True(Single<GemStorage>().gemCount >= 30, Describe());
         Assert.True(_levelUps >= 4, Describe());

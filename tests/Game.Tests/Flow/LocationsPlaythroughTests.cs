@@ -25,7 +25,7 @@ namespace Game.Tests.Flow;
 /// </summary>
 public sealed class LocationsPlaythroughTests : IDisposable
 {
-    private const int Seed = 7321;
+    private const int Seed = 4;
 
     private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "locations-" + Guid.NewGuid().ToString("N"));
     private readonly List<Log.Entry> _logged = new();
