@@ -117,6 +117,15 @@ public sealed class FlowTaskTests : IDisposable
         Assert.Empty(_broadcasts);
         Assert.Equal(1, refusals);
         Assert.Contains(_boot.Logged, e => e.Level == LogLevel.Warning && e.Message == "[ADS] No rewarded video is ready; the flow goes on without one");
+
+        // the player is told why nothing plays, for a few seconds of real time, also with the game's time stopped
+        var notice = _host.Scenes.GetSceneByName("Context")!.FindComponent<_Client_.Scripts.Views.UI.RewardedVideoNoticeView>()!;
+        Assert.True(notice.IsShown);
+        Assert.Equal("No video is ready right now. Try again in a moment.",
+            notice.SceneObject.Transform.Find("Panel/Text")!.SceneObject.GetComponent<Engine.UI.Text>()!.Content);
+        Time.TimeScale = 0f;
+        _host.RunSeconds(3f);
+        Assert.False(notice.IsShown);
     }
 
     [Fact]
