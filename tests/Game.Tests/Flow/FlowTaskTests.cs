@@ -155,6 +155,35 @@ public sealed class FlowTaskTests : IDisposable
     }
 
     [Fact]
+    public void An_event_with_time_is_true_from_its_time_after_the_latest_arrival_and_an_event_with_a_skill_for_its_frame()
+    {
+        Start();
+        var timed = Run("""
+            { "graph": "stateMachine", "states": [ { "name": "Wait" }, { "name": "Late" } ],
+              "anyState": [ { "to": "Late", "condition": { "task": "EventWithTimeReceivedConditionTask", "bxEvent": "Hub/Close", "time": 2 } } ] }
+            """);
+        var skill = Run("""
+            { "graph": "stateMachine", "states": [
+              { "name": "Wait", "transitions": [ { "to": "Got", "condition": { "task": "EventReceivedWithArgumentConditionTask", "Event": "Hub/UpgradeForReward" } } ] },
+              { "name": "Got" } ] }
+            """);
+        var events = Service<IBxEventsService>();
+        _host.RunSeconds(3f);
+        Assert.Equal("Wait", timed.CurrentState!.Name);
+
+        events.Broadcast(BxEvents.Hub__Close);
+        _host.RunSeconds(1.5f);
+        Assert.Equal("Wait", timed.CurrentState!.Name);
+        _host.RunSeconds(0.6f);
+        Assert.Equal("Late", timed.CurrentState!.Name);
+
+        Assert.Equal("Wait", skill.CurrentState!.Name);
+        events.Broadcast(BxEvents.Hub__UpgradeForReward, _Client_.Scripts.Databases.ActiveSkillType.DroneA);
+        _host.Step();
+        Assert.Equal("Got", skill.CurrentState!.Name);
+    }
+
+    [Fact]
     public void Time_scale_changes_at_once_or_over_real_time_and_a_new_change_completes_the_running_one()
     {
         Start();
