@@ -26,6 +26,7 @@ public class BxScenesService : IBxScenesService
     public event Action<BxScene> OnSceneUnload = delegate { };
     public event Action<BxScene> OnSceneLoaded = delegate { };
     public event Action<BxScene> OnSceneUnloaded = delegate { };
+    public event Action<BxScene> OnSceneLoadRefused = delegate { };
 
     [BxInject]
     public void Init(BxScenesDatabase database)
@@ -80,11 +81,18 @@ public class BxScenesService : IBxScenesService
 
     public void LoadScene(BxScene scene, bool setActive, Action<Scene>? loadCallback)
     {
-        if (scene is null || !_availableScenes.TryGetValue(scene, out var path)) return;
+        if (scene is null) return;
+        if (!_availableScenes.TryGetValue(scene, out var path))
+        {
+            Log.Error($"[SCENES] Scene '{scene}' cannot be loaded: it is not listed in the scenes database");
+            Raise(OnSceneLoadRefused, scene);
+            return;
+        }
         if (!Manager.CanLoad(path))
         {
             // A database entry that names no scene: refused before anything starts, so nothing waits on it.
             Log.Error($"[SCENES] Scene '{scene}' cannot be loaded: no scene '{path}' is known to the engine");
+            Raise(OnSceneLoadRefused, scene);
             return;
         }
         if (_pendingLoads.TryGetValue(scene, out var pending))
@@ -161,6 +169,7 @@ public class BxScenesService : IBxScenesService
             // The engine refused; the scene must not stay "loading" for ever.
             _loadingScenes.Remove(scene);
             Log.Error($"[SCENES] Scene '{scene}' cannot be loaded: {e.Message}");
+            Raise(OnSceneLoadRefused, scene);
             return;
         }
         var pending = new PendingLoad();
@@ -178,6 +187,7 @@ public class BxScenesService : IBxScenesService
         {
             // The engine dropped what it could not build: a refused load, so nobody is told it arrived.
             Log.Error($"[SCENES] Scene '{scene}' failed to load: its content could not be built");
+            Raise(OnSceneLoadRefused, scene);
             return;
         }
         _loadedScenes[scene] = loaded;

@@ -6,7 +6,8 @@ namespace Brivex.Scenes.Runtime;
 /// <summary>
 /// Additive, asynchronous loading, unloading and reloading of the listed content scenes by identifier,
 /// next to the context scene. Operations return at once and call back on a later frame; requests that
-/// make no sense (an unlisted scene, a scene that is not loaded) are ignored without a callback.
+/// make no sense (an unlisted scene, a scene that is not loaded) are ignored without a callback; a refused load
+/// is logged and announced by <see cref="OnSceneLoadRefused"/>, so that whoever waits on it can go on.
 /// </summary>
 public interface IBxScenesService : IBxService, IBxInjectable
 {
@@ -21,6 +22,10 @@ public interface IBxScenesService : IBxService, IBxInjectable
 
     /// <summary>An unload has finished, after its callback.</summary>
     event Action<BxScene> OnSceneUnloaded;
+
+    /// <summary>A load was refused (an unlisted scene, or one the engine cannot build): no load callback will come.
+    /// Raised after the error is logged, in the call or in the frame the engine gives up.</summary>
+    event Action<BxScene> OnSceneLoadRefused;
 
     /// <summary>Whether the scene has a load, unload or reload in progress.</summary>
     bool IsLoading(BxScene scene);

@@ -1,23 +1,30 @@
+using _Client_.Scripts.Databases;
+using _Client_.Scripts.ECS.Components.ShootingRange;
 using _Client_.Scripts.Services;
 using Brivex.Core.Runtime;
-using Brivex.Events.Runtime;
+using Brivex.ECS.Runtime;
 using Brivex.Generated;
+using Brivex.UI.Runtime;
+using Engine.Ecs;
 
 namespace _Client_.Scripts.Views.UI;
 
 /// <summary>
-/// Answers every level-up of a battle by taking the first skill the level-up choice offers, in the frame after
-/// the level-up, with the choice state set in between as the skill choice pop-up would set it. It stands in for
-/// that pop-up, so that a battle can be played through; switched off, it leaves level-ups to someone else.
+/// Stands in for the skill choice pop-up while that pop-up is not registered: whenever the flow has opened a skill
+/// choice and a level-up waits, it takes the first skill the level-up choice offers, one a frame. Opening and
+/// closing the choice are the flow's; once the pop-up is there, this does nothing.
 /// </summary>
 public class LevelUpAutoChoiceView : BxView
 {
-    [BxInject] private IBxEventsService _eventsService = null!;
     [BxInject] private ChooseSkillsService _chooseSkillsService = null!;
     [BxInject] private RealtimeDataService _realtimeDataService = null!;
+    [BxInject] private PlayerLevelsService _playerLevelsService = null!;
+    [BxInject] private IBxUIService _uiService = null!;
+    [BxInject] private IBxWorldsService _worldsService = null!;
+    [BxInject] private TutorialService _tutorialService = null!;
 
-    private BxCallback? _onUpgrade;
-    private bool _pending;
+    private EntityFilter? _gemStorages;
+    private ComponentPool<GemStorage>? _gemStoragePool;
 
     /// <summary>Level-ups answered since the view started.</summary>
     public int Answered { get; private set; }
@@ -25,38 +32,23 @@ public class LevelUpAutoChoiceView : BxView
     protected override void Init()
     {
         base.Init();
-        _onUpgrade = OnUpgrade;
-        _eventsService.AddListener(BxEvents.ShootingRange__Upgrade, _onUpgrade);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_onUpgrade is not null) _eventsService.RemoveListener(BxEvents.ShootingRange__Upgrade, _onUpgrade);
-    }
-
-    private void OnUpgrade(BxEvent bxEvent)
-    {
-        if (!IsActiveAndEnabled || _pending) return;
-        _chooseSkillsService.SetChoiceState(true);
-        _pending = true;
-    }
-
-    protected override void OnDisable()
-    {
-        // A choice opened here is never left open.
-        if (!_pending) return;
-        _pending = false;
-        _chooseSkillsService.SetChoiceState(false);
+        var world = _worldsService.Default;
+        _gemStorages = world.Filter<GemStorage>().End();
+        _gemStoragePool = world.GetPool<GemStorage>();
     }
 
     protected override void Update()
     {
-        if (!_pending) return;
-        _pending = false;
+        if (_gemStorages is null || !_chooseSkillsService.HasChoice || _uiService.IsLoaded(BxScreens.Popups__ChoosingSkills)) return;
+        var level = 0;
+        foreach (var entity in _gemStorages) level = _playerLevelsService.GetLevel(_gemStoragePool!.Get(entity).gemCount);
+        if (_realtimeDataService.CurrentPlayerLevel >= level) return;
         var (active, passive) = _chooseSkillsService.GetSkillsForChoose(1);
         if (active.Count > 0) _realtimeDataService.UpdateSkill(active[0].Type);
         else if (passive.Count > 0) _realtimeDataService.UpdateSkill(passive[0].Type);
-        _chooseSkillsService.SetChoiceState(false);
+        else return;
+        // As a card of the pop-up does.
+        _tutorialService.CompleteTutorialStep(TutorialStep.SelectSkill);
         Answered++;
     }
 }

@@ -161,20 +161,20 @@ public class SceneGraphTaskTests : IDisposable
     }
 
     [Theory]
-    [InlineData("""{ "task": "LoadSceneActionTask", "_scene": "Levels/Unlisted" }""")]
-    [InlineData("""{ "task": "LoadSceneActionTask", "_scene": "None" }""")]
-    [InlineData("""{ "task": "LoadSceneActionTask" }""")]
-    [InlineData("""{ "task": "UnloadSceneActionTask", "_scene": "Hub/Hub" }""")]
-    [InlineData("""{ "task": "ReloadSceneActionTask" }""")]
-    public void Requests_the_service_ignores_leave_the_action_running(string task)
+    [InlineData("""{ "task": "LoadSceneActionTask", "_scene": "Levels/Unlisted" }""", "[SCENES] Scene 'Levels/Unlisted' cannot be loaded: it is not listed in the scenes database")]
+    [InlineData("""{ "task": "LoadSceneActionTask", "_scene": "None" }""", "[SCENES] A graph asked to load no scene")]
+    [InlineData("""{ "task": "LoadSceneActionTask" }""", "[SCENES] A graph asked to load no scene")]
+    [InlineData("""{ "task": "UnloadSceneActionTask", "_scene": "Hub/Hub" }""", "[SCENES] Scene 'Hub/Hub' cannot be unloaded: it is not loaded")]
+    [InlineData("""{ "task": "ReloadSceneActionTask" }""", "[SCENES] The active scene cannot be reloaded: it is not a listed scene")]
+    public void Requests_the_service_refuses_end_the_action_with_failure_and_an_error(string task, string error)
     {
         using var log = new LogCapture();
         var action = StartAction(task);
-        _f.Host.RunFrames(5);
+        _f.Host.RunFrames(2);
 
-        Assert.Equal(GraphStatus.Running, action.Status);
+        Assert.Equal(GraphStatus.Failure, action.Status);
         Assert.Empty(_f.Events);
-        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message == error);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Engine.Loop;
 using Brivex.Core.Runtime;
 using Brivex.Graphs.Runtime;
 using Brivex.UI.Runtime;
@@ -146,34 +147,36 @@ public sealed class UiGraphTaskTests : IDisposable
     }
 
     [Fact]
-    public void Show_of_an_unregistered_screen_ends_at_once_waiting_for_closed_and_otherwise_polls_until_its_graph_stops_it()
+    public void Show_of_an_unregistered_screen_ends_at_once_and_a_wait_for_any_state_but_closed_fails_with_an_error()
     {
+        using var log = new LogCapture();
         var closed = StartAction("""{ "task": "ShowScreenActionTask", "_screen": "Popups/Unregistered", "EndWhenState": true, "ScreenState": "Closed" }""");
-        var machine = Run("""
-            { "graph": "stateMachine", "states": [
-              { "name": "Show", "enter": [ { "task": "ShowScreenActionTask", "_screen": "Popups/Unregistered", "EndWhenState": true } ],
-                "transitions": [ { "to": "Away", "condition": { "task": "ButtonClickedScreenConditionTask", "Button": "Popups/Win/Hub" } } ] },
-              { "name": "Away" } ] }
-            """);
-        var waiting = machine.GetState("Show")!.EnterActions[0];
+        var waiting = StartAction("""{ "task": "ShowScreenActionTask", "_screen": "Popups/Unregistered", "EndWhenState": true }""");
         var plainShow = StartAction("""{ "task": "ShowScreenActionTask", "_screen": "Popups/Unregistered" }""");
+        _f.Host.RunFrames(2);
 
-        _f.Host.RunFrames(5);
-        var polled = _ui.StateQueries;
-        _f.Host.RunFrames(5);
-        Assert.True(_ui.StateQueries >= polled + 5, "the waiting action tests the state once per frame");
         Assert.Equal(GraphStatus.Success, closed.Status);
         Assert.Equal(GraphStatus.Success, plainShow.Status);
+        Assert.Equal(GraphStatus.Failure, waiting.Status);
+        var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal("[UI] Screen 'Popups/Unregistered' is not registered: it cannot become Shown, so the flow goes on without it", error.Message);
+    }
+
+    [Fact]
+    public void A_wait_on_a_screen_whose_view_goes_away_meanwhile_fails_instead_of_polling_for_ever()
+    {
+        using var log = new LogCapture();
+        var root = new SceneObject("Pop-up", _f.Scene);
+        _f.Service.Register(TestUi.Popups__Win, root);
+        var waiting = StartAction("""{ "task": "ShowScreenActionTask", "_screen": "Popups/Win", "EndWhenState": true }""");
+        _f.Host.RunFrames(3);
         Assert.Equal(GraphStatus.Running, waiting.Status);
 
-        _f.Service.ButtonClickCallback(TestUi.Popups__Win__Hub);
+        _f.Service.Unregister(TestUi.Popups__Win);
         _f.Host.RunFrames(2);
-        Assert.Equal("Away", machine.CurrentState?.Name);
-        var afterStop = _ui.StateQueries;
-        _f.Host.RunFrames(10);
 
-        Assert.Equal(afterStop, _ui.StateQueries);
-        Assert.NotEqual(GraphStatus.Running, waiting.Status);
+        Assert.Equal(GraphStatus.Failure, waiting.Status);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("[UI] Screen 'Popups/Win' is not registered"));
     }
 
     [Fact]

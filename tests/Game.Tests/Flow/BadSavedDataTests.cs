@@ -75,7 +75,6 @@ public sealed class BadSavedDataTests : IDisposable
         { "pistol level -3", "Pistol_CurrentLevel = -3" },
         { "pistol level 999", "Pistol_CurrentLevel = 999" },
         { "max health level 999", "MaxHealth_CurrentLevel = 999" },
-        { "tutorial step 99", "tutorial step index 99" },
         { "play time saved as text", "GameTime is a string, not a float" },
         { "play time NaN", "Saved play time NaN" },
         { "play time infinite", "Saved play time Infinity" },
@@ -111,6 +110,22 @@ public sealed class BadSavedDataTests : IDisposable
         }
         var one = Assert.Single(told);
         Assert.Contains(message, one.Message);
+    }
+
+    [Fact]
+    public void A_tutorial_step_that_is_no_step_counts_as_finished_and_opens_the_hub_with_one_message()
+    {
+        SaveBeforeLaunch(s => s.SetInt("CurrentTutorialStepIndex", 99));
+        _host = new HeadlessHost();
+        var contentRoot = GameContent.FindContentRoot();
+        HeadlessHost.InstallContent(_host.Runtime, GameContent.Load(contentRoot), contentRoot);
+        _host.LoadScene("Context");
+        Assert.True(_host.RunUntil(() => BxContextRoot.Container?.Resolve<IBxWorldsService>() is not null, 10), "no container");
+
+        Assert.True(_host.RunUntil(() => _host.Scenes.GetSceneByName("Hub") is not null, 600), "the hub never opened");
+        Log.Entry[] told;
+        lock (_logged) told = _logged.Where(e => e.Level >= LogLevel.Warning).ToArray();
+        Assert.Contains("tutorial step index 99", Assert.Single(told).Message);
     }
 
     [Fact]
@@ -166,7 +181,6 @@ public sealed class BadSavedDataTests : IDisposable
             case "pistol level -3": SaveBeforeLaunch(s => s.SetInt("Pistol_CurrentLevel", -3)); break;
             case "pistol level 999": SaveBeforeLaunch(s => s.SetInt("Pistol_CurrentLevel", 999)); break;
             case "max health level 999": SaveBeforeLaunch(s => s.SetInt("MaxHealth_CurrentLevel", 999)); break;
-            case "tutorial step 99": SaveBeforeLaunch(s => s.SetInt("CurrentTutorialStepIndex", 99)); break;
             case "play time saved as text": SaveBeforeLaunch(s => s.SetString("GameTime", "12")); break;
             case "play time NaN": SaveBeforeLaunch(s => s.SetFloat("GameTime", float.NaN)); break;
             case "play time infinite": SaveBeforeLaunch(s => s.SetFloat("GameTime", float.PositiveInfinity)); break;

@@ -152,16 +152,16 @@ public sealed class BattleDeterminismTests : IDisposable
 
         Assert.Equal(new[]
         {
-            "900: alive 5, kills 9, places f94fa4e5447a0bb8",
-            "1800: alive 5, kills 19, places 629a72fb1435341a",
-            "2700: alive 0, kills 32, places 0000000000000000",
-            "3600: alive 6, kills 41, places e862fa48f481e637",
-            "4500: alive 7, kills 57, places 0ea7e8b4095acc20",
-            "5400: alive 4, kills 78, places d77352aff321d7a2",
-            "6300: alive 9, kills 92, places f38197df3b1f6a63",
-            "7200: alive 12, kills 118, places ec0322bcc240176c",
-            "8100: alive 13, kills 146, places dffa960c0d63ce5b",
-            "end: Lose, time 148.858, wave 3, kills 172",
+            "900: alive 5, kills 9, places 0145b2e682d8bb04",
+            "1800: alive 4, kills 22, places 888a1113a34f7698",
+            "2700: alive 0, kills 34, places 0000000000000000",
+            "3600: alive 6, kills 43, places defb416688a0dbed",
+            "4500: alive 5, kills 55, places 5cc4ad1d2d85e007",
+            "5400: alive 7, kills 73, places 381cea45f10018ae",
+            "6300: alive 12, kills 90, places 667fd66617ca7339",
+            "7200: alive 10, kills 115, places e944609c66a0cf2d",
+            "8100: alive 11, kills 136, places 9e0fa0aa61d0e275",
+            "end: Lose, time 142.459, wave 2, kills 146",
         }, log);
     }
 
@@ -199,10 +199,10 @@ public sealed class BattleDeterminismTests : IDisposable
 
         Assert.Equal(new[]
         {
-            "300: alive 396, kills 4, places 56040af577c4a151",
-            "600: alive 376, kills 24, places ef790df64f58f190",
-            "900: alive 363, kills 37, places 91eb5c08b941806d",
-            "1200: alive 352, kills 48, places 480157a5c480a9c0",
+            "300: alive 396, kills 4, places 01cf216f09a03c17",
+            "600: alive 375, kills 25, places 97ceb3f0aa42634a",
+            "900: alive 352, kills 48, places 7e4b10bd330fb307",
+            "1200: alive 338, kills 62, places cc0a5abef50a8eaa",
         }, log);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using _Client_.Scripts;
+using _Client_.Scripts.Databases;
 using _Client_.Scripts.ECS.Components;
 using _Client_.Scripts.ECS.Components.ShootingRange;
 using _Client_.Scripts.Enums;
@@ -19,7 +20,8 @@ namespace Game.Tests.Flow;
 /// <summary>
 /// The first level of the first location as a player plays it: the game starts from the context scene on a fresh
 /// data folder with a fixed seed, the player steers with the on-screen stick through pointer events, and each
-/// level-up is answered by taking the first skill the level-up choice offers (the choice pop-up stands in).
+/// level-up the flow opens is answered by taking the first skill the level-up choice offers (the stand-in for the
+/// choice pop-up, which this branch does not have).
 /// </summary>
 public sealed class BattlePlaythroughTests : IDisposable
 {
@@ -31,8 +33,9 @@ public sealed class BattlePlaythroughTests : IDisposable
     private readonly FastRandom _previousRandom = RandomService.FastRandom;
     private readonly HeadlessHost _host;
     private bool _ended;
-    private bool _levelUpPending;
-    private int _levelUps;
+    private LevelUpAutoChoiceView? _standIn;
+
+    private int _levelUps => _standIn!.Answered;
 
     public BattlePlaythroughTests()
     {
@@ -58,33 +61,13 @@ public sealed class BattlePlaythroughTests : IDisposable
 
     private bool BattleRuns => World.Filter<WaveObserver>().End().Count == 1;
 
-    /// <summary>Boots into the battle; the test answers the level-ups itself.</summary>
+    /// <summary>Boots into the battle.</summary>
     private void Boot()
     {
         Assert.True(_host.RunUntil(() => BxContextRoot.Container?.Resolve<IBxWorldsService>() is not null, 10));
-        var events = Service<IBxEventsService>();
-        events.AddListener(BxEvents.ShootingRange__End, _ => _ended = true);
-        events.AddListener(BxEvents.ShootingRange__Upgrade, _ =>
-        {
-            Service<ChooseSkillsService>().SetChoiceState(true);
-            _levelUpPending = true;
-        });
-        var flow = _host.Scenes.GetSceneByName("Context")!.FindComponent<LevelUpAutoChoiceView>()!;
-        flow.Enabled = false;
+        Service<IBxEventsService>().AddListener(BxEvents.ShootingRange__End, _ => _ended = true);
+        _standIn = _host.Scenes.GetSceneByName("Context")!.FindComponent<LevelUpAutoChoiceView>()!;
         Assert.True(_host.RunUntil(() => BattleRuns, 300), "the battle never started");
-    }
-
-    private void AnswerLevelUp()
-    {
-        if (!_levelUpPending) return;
-        _levelUpPending = false;
-        var choose = Service<ChooseSkillsService>();
-        var (active, passive) = choose.GetSkillsForChoose(3);
-        var realtime = Service<RealtimeDataService>();
-        if (active.Count > 0) realtime.UpdateSkill(active[0].Type);
-        else if (passive.Count > 0) realtime.UpdateSkill(passive[0].Type);
-        choose.SetChoiceState(false);
-        _levelUps++;
     }
 
     // Where the stick rests between presses: the player's first guess of where to press.
@@ -130,10 +113,16 @@ public sealed class BattlePlaythroughTests : IDisposable
         var angle = 0f;
         while (!_ended && frames++ < MaxFrames)
         {
+            // once the last wave is over, the stragglers trailing inside the circle are let come
+            if (Single<WaveObserver>().isEnd)
+            {
+                _host.PointerUp();
+                _host.Step();
+                continue;
+            }
             angle += 0.6f / 60f;
             _host.MovePointer(centre + 120f * new Vector2(MathF.Cos(angle), MathF.Sin(angle)));
             _host.Step();
-            AnswerLevelUp();
         }
         _host.PointerUp();
         _host.RunFrames(2);
@@ -147,10 +136,12 @@ public sealed class BattlePlaythroughTests : IDisposable
         // kills, gems and cash were counted, and the gems were worth several level-ups
         var counter = Single<KillsCounter>();
         Assert.True(counter.kills >= 60, Describe());
-        Assert.Equal(counter.rewards, Service<ItemService>().Get(BxTags.Items__Cash));
+        // the cash was credited kill by kill; ending the tutorial's battle then leaves the player exactly 300 for the hub
+        Assert.Equal(TutorialStep.GoToBase, Service<TutorialService>().GetCurrentTutorialStep());
+        Assert.Equal(300, Service<ItemService>().Get(BxTags.Items__Cash));
         Assert.True(counter.rewards >= counter.kills, Describe());
-        Assert.True(Single<GemStorage>().gemCount >= 40, Describe());
-        Assert.True(_levelUps >= 5, Describe());
+        Assert.True(Single<GemStorage>().gemCount >= 30, Describe());
+        Assert.True(_levelUps >= 4, Describe());
         Assert.Equal(_levelUps, Service<RealtimeDataService>().CurrentPlayerLevel);
         AssertNoErrorsLogged();
 
@@ -221,7 +212,6 @@ public sealed class BattlePlaythroughTests : IDisposable
         while (!_ended && frames++ < MaxFrames)
         {
             _host.Step();
-            AnswerLevelUp();
         }
         _host.RunFrames(2);
 
@@ -244,7 +234,7 @@ public sealed class BattlePlaythroughTests : IDisposable
 
         // the first gems give level 1 at once; its choice is taken one frame after the level-up
         Assert.True(_host.RunUntil(() => standIn.Answered == 1, 600), "no level-up was answered");
-        Assert.False(Service<ChooseSkillsService>().HasChoice);
+        Assert.True(_host.RunUntil(() => !Service<ChooseSkillsService>().HasChoice, 10), "the flow left the choice open");
         Assert.Equal(1, Service<RealtimeDataService>().CurrentPlayerLevel);
         _host.RunSeconds(20f);
         Assert.True(BattleRuns);

@@ -1,3 +1,5 @@
+using Game.Tests.Support;
+using Brivex.UI.Runtime;
 using System.Numerics;
 using _Client_.Scripts;
 using _Client_.Scripts.Databases;
@@ -191,9 +193,10 @@ public sealed class HubPlaythroughTests : IDisposable
         Assert.Equal(TutorialStep.GoToHelicopter, tutorial.GetCurrentTutorialStep());
         Assert.False(DroneStation.ActiveSelf);
 
-        // the helicopter: after a second in its zone the flow leaves the hub for the battle
+        // the helicopter: after a second in its zone the flow asks whether to leave, and "Ok" leaves for the battle
         WalkThrough(ZonePosition<TransitionZone>(_ => true));
         Assert.True(Host.RunUntil(() => _transition, 120));
+        ScreenTaps.Press(Host, BxScreens.Popups__TransitionToBattle, BxButtons.Popups__TransitionToBattle__Ok);
         Assert.True(Host.RunUntil(() => World.Filter<_Client_.Scripts.ECS.Components.ShootingRange.WaveObserver>().End().Count == 1, 300), "the battle never started");
         Assert.Null(Host.Scenes.GetSceneByName("Hub"));
         AssertNoErrorsLogged();

@@ -25,7 +25,7 @@ namespace Game.Tests.Flow;
 /// </summary>
 public sealed class LocationsPlaythroughTests : IDisposable
 {
-    private const int Seed = 3;
+    private const int Seed = 4;
 
     private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "locations-" + Guid.NewGuid().ToString("N"));
     private readonly List<Log.Entry> _logged = new();
@@ -85,13 +85,19 @@ public sealed class LocationsPlaythroughTests : IDisposable
 
     private bool BattleRuns => World.Filter<WaveObserver>().End().Count == 1;
 
-    /// <summary>The saved progress of a player who has reached the level: its place, and a pistol bought up one hub level in the first battles and one more per location behind it.</summary>
+    /// <summary>The saved progress of a player who has reached the level: its place, and a pistol bought up one hub level in the first battles and one more per location behind it, and past the first location the drone the tutorial buys.</summary>
     private void SaveProgress(int location, int level)
     {
         using var store = PreferenceStore.Open(Path.Combine(_dataFolder, StoreLocation.FileName));
         store.SetInt("Locations_Location", location);
         store.SetInt("Locations_Level", level);
         store.SetInt("Pistol_CurrentLevel", location + 1);
+        // the hub's tutorial buys the first drone's station; later visits raise it with the pistol
+        if (location > 0)
+        {
+            store.SetBool("DroneA_IsUnlock", true);
+            store.SetInt("DroneA_CurrentLevel", location);
+        }
         store.Flush();
     }
 

@@ -1,3 +1,4 @@
+using Engine.Graphs;
 using _Client_.Scripts;
 using _Client_.Scripts.Services;
 using Brivex.Core.Runtime;
@@ -170,8 +171,10 @@ public sealed class ContextRootTests : IDisposable
     public void ThePlayTimerFollowsScaledTimeAndStopsAtTimeScaleZero()
     {
         Boot();
+        // The flow sets the time scale of its own; this is about the timer alone.
+        _host!.Scenes.GetSceneByName("Context")!.FindComponent<StateMachineOwner>()!.StopGraph();
         var tech = Service<TechService>();
-        _host!.RunUntil(() => tech.IsInitialized, 10);
+        _host.RunUntil(() => tech.IsInitialized, 10);
         var before = tech.GameTime;
 
         _host.RunFrames(60);

@@ -31,13 +31,10 @@ public class BroadcastEventActionTask : BxActionTask
 /// initialises it, and stays subscribed.
 /// </summary>
 [BxGraphTask("Brivex/Events", "Event Received")]
-public class EventReceivedConditionTask : BxConditionTask
+public class EventReceivedConditionTask : HeldEventConditionTask
 {
     public GraphParameter<BxEvent> Event = new BxEvent();
     private IBxEventsService? _eventsListener;
-    private bool _received;
-    // A check has seen the flag since it was raised; only then may the frame's end clear it.
-    private bool _seen;
 
     public override string Info => $"<color=green>Received </color><color=yellow>{Event}</color> Event";
 
@@ -47,7 +44,22 @@ public class EventReceivedConditionTask : BxConditionTask
         _eventsListener!.AddListener(Event.Value, Handler);
     }
 
-    private void Handler(BxEvent bxEvent)
+    private void Handler(BxEvent bxEvent) => Hold();
+}
+
+/// <summary>
+/// Base of the conditions that turn true when an event arrives: true from <see cref="Hold"/>, while the condition
+/// was active, until the end of the frame in which the graph has checked it, so that an event broadcast after the
+/// graph's update of a frame (by the late list) is still seen by the next frame's check.
+/// </summary>
+public abstract class HeldEventConditionTask : BxConditionTask
+{
+    private bool _received;
+    // A check has seen the flag since it was raised; only then may the frame's end clear it.
+    private bool _seen;
+
+    /// <summary>Makes the condition true until a check has seen it and that frame has ended.</summary>
+    protected void Hold()
     {
         // Like the graph runtime's one-frame results: a condition nobody can check now ignores the event.
         if (!IsActive) return;
@@ -77,11 +89,11 @@ public class EventReceivedConditionTask : BxConditionTask
     /// <summary>Clears, when the frame ends, the received flags that a check has seen; the others wait for one.</summary>
     private sealed class FrameEnd : IEngineModule
     {
-        private readonly List<EventReceivedConditionTask> _flagged = new();
+        private readonly List<HeldEventConditionTask> _flagged = new();
 
         public void Attach(EngineRuntime runtime) => runtime.OnPhase(LoopPhase.EndOfFrame, 0, Clear);
 
-        public void Add(EventReceivedConditionTask condition) => _flagged.Add(condition);
+        public void Add(HeldEventConditionTask condition) => _flagged.Add(condition);
 
         private void Clear()
         {

@@ -1,12 +1,14 @@
 using Brivex.Core.Runtime;
 using Brivex.Graphs.Runtime;
 using Engine.Graphs;
+using Engine.Loop;
 using Engine.Scenes;
 
 namespace Brivex.Scenes.Runtime.Graphs;
 
 // Thin adapters over the scenes service. Actions end in the service's callback and never cancel the
-// service's operation: when the graph has stopped the action meanwhile, the late end is ignored.
+// service's operation: when the graph has stopped the action meanwhile, the late end is ignored. A request the
+// service refuses (logged) ends the action with failure, so that no flow waits for ever on a scene.
 // Conditions answer from the service's state or turn true for one check when a service event arrives.
 
 /// <summary>Loads a scene (optionally making it active); ends when the load completes.</summary>
@@ -18,14 +20,41 @@ public class LoadSceneActionTask : BxActionTask
     private IBxScenesService? _scenesService;
 
     private readonly Action<Scene> _loaded;
+    private readonly Action<BxScene> _refused;
+    private BxScene? _requested;
 
-    public LoadSceneActionTask() => _loaded = _ => EndAction(true);
+    public LoadSceneActionTask()
+    {
+        _loaded = _ => EndAction(true);
+        _refused = scene =>
+        {
+            if (scene == _requested) EndAction(false);
+        };
+    }
 
     public override string Info => $"<color=green>Load</color> <color=yellow>{_scene}</color> Scene";
 
     protected override void Init(IBxContainer container) => _scenesService = container.Resolve<IBxScenesService>();
 
-    protected override void OnExecute() => _scenesService!.LoadScene(_scene.Value, SetActive, _loaded);
+    protected override void OnExecute()
+    {
+        var scene = _scene.Value;
+        if (scene is null || scene.IsNone)
+        {
+            Log.Error("[SCENES] A graph asked to load no scene", $"graph '{Graph?.Name}'");
+            EndAction(false);
+            return;
+        }
+        _requested = scene;
+        _scenesService!.OnSceneLoadRefused += _refused;
+        _scenesService.LoadScene(scene, SetActive, _loaded);
+    }
+
+    protected override void OnStop()
+    {
+        _scenesService!.OnSceneLoadRefused -= _refused;
+        _requested = null;
+    }
 }
 
 /// <summary>Unloads a scene; ends when the unload completes.</summary>
@@ -43,7 +72,18 @@ public class UnloadSceneActionTask : BxActionTask
 
     protected override void Init(IBxContainer container) => _scenesService = container.Resolve<IBxScenesService>();
 
-    protected override void OnExecute() => _scenesService!.UnloadScene(_scene.Value, _unloaded);
+    protected override void OnExecute()
+    {
+        var scene = _scene.Value;
+        if (scene is null || !_scenesService!.IsLoaded(scene))
+        {
+            // Nothing to wait for: the scene is not there (unlisted, never loaded or still loading).
+            Log.Error($"[SCENES] Scene '{scene}' cannot be unloaded: it is not loaded", $"graph '{Graph?.Name}'");
+            EndAction(false);
+            return;
+        }
+        _scenesService.UnloadScene(scene, _unloaded);
+    }
 }
 
 /// <summary>Unloads the active scene when it is a listed one; otherwise ends at once.</summary>
@@ -89,8 +129,12 @@ public class ReloadSceneActionTask : BxActionTask
 
     protected override void OnExecute()
     {
-        // An unlisted active scene gives an identifier the service ignores, so the action keeps running.
-        _scenesService!.GetActiveScene(out var scene);
+        if (!_scenesService!.GetActiveScene(out var scene))
+        {
+            Log.Error("[SCENES] The active scene cannot be reloaded: it is not a listed scene", $"graph '{Graph?.Name}'");
+            EndAction(false);
+            return;
+        }
         _scenesService.ReloadScene(scene, NoUnloadCallback, _loaded);
     }
 }

@@ -9,7 +9,8 @@ namespace Brivex.UI.Runtime.Graphs;
 // on every check, or turn true for one check when the service relays a click.
 
 /// <summary>Asks for a screen to be shown; ends at once, or, with <see cref="EndWhenState"/>, in the frame the
-/// screen reaches <see cref="ScreenState"/>.</summary>
+/// screen reaches <see cref="ScreenState"/>. Waiting on a screen that is not registered (or whose view goes away
+/// meanwhile) would never end: that is logged and the action ends with failure.</summary>
 [BxGraphTask("Brivex/UI", "Show Screen")]
 public class ShowScreenActionTask : BxActionTask
 {
@@ -21,7 +22,14 @@ public class ShowScreenActionTask : BxActionTask
     private CancellationTokenSource? _polling;
     private readonly Func<bool> _reached;
 
-    public ShowScreenActionTask() => _reached = () => _uiService!.GetScreenState(_screen.Value) == ScreenState;
+    private bool _refused;
+
+    public ShowScreenActionTask() => _reached = () =>
+    {
+        if (_uiService!.GetScreenState(_screen.Value) == ScreenState) return true;
+        _refused = Refused();
+        return _refused;
+    };
 
     public override string Info => $"<color=green>Show</color> <color=yellow>{_screen}</color> Screen";
 
@@ -35,9 +43,10 @@ public class ShowScreenActionTask : BxActionTask
             EndAction(true);
             return;
         }
+        _refused = false;
         if (_reached())
         {
-            EndAction(true);
+            EndAction(!_refused);
             return;
         }
         _polling = new CancellationTokenSource();
@@ -54,7 +63,18 @@ public class ShowScreenActionTask : BxActionTask
     private async Task WaitForState(CancellationToken token)
     {
         await Wait.Until(_reached, token);
-        EndAction(true);
+        EndAction(!_refused);
+    }
+
+    // Closed is what an unregistered screen already is; any other state it never reaches.
+    private bool Refused()
+    {
+        if (ScreenState == BxScreenState.Closed) return false;
+        var screen = _screen.Value;
+        if (screen is not null && !screen.IsNone && _uiService!.IsLoaded(screen)) return false;
+        Log.Error($"[UI] Screen '{screen}' is not registered: it cannot become {ScreenState}, so the flow goes on without it",
+            $"graph '{Graph?.Name}'");
+        return true;
     }
 }
 
