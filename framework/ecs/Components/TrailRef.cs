@@ -1,5 +1,5 @@
-using Brivex.Pools.Runtime;
 using Brivex.ECS.Runtime;
+using Brivex.Pools.Runtime;
 using Engine.Animation;
 
 namespace Brivex.ECS.Runtime

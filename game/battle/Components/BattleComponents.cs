@@ -1,7 +1,7 @@
+using _Client_.Scripts.Enums;
 using Brivex.ECS.Runtime;
 using Brivex.Pools.Runtime;
 using Brivex.Tags.Runtime;
-using _Client_.Scripts.Enums;
 
 namespace _Client_.Scripts.ECS.Components
 {

@@ -9,101 +9,100 @@ using Brivex.Tags.Runtime;
 using Engine.Ecs;
 using Engine.Tweens;
 
-namespace _Client_.Scripts.ECS.Systems.Hub
+namespace _Client_.Scripts.ECS.Systems.Hub;
+
+/// <summary>
+/// Jumps a requested cash item onto its player; when it lands, each of its tags that names an item is credited
+/// once and the object is removed. A request whose player is gone is dropped.
+/// </summary>
+public sealed class CashPickUpSystem : BxECSSystem
 {
-    /// <summary>
-    /// Jumps a requested cash item onto its player; when it lands, each of its tags that names an item is credited
-    /// once and the object is removed. A request whose player is gone is dropped.
-    /// </summary>
-    public sealed class CashPickUpSystem : BxECSSystem
+    public const float DefaultPickupTime = 0.2f;
+    public const float JumpPower = 5f;
+
+    private World _world = null!;
+    private EntityFilter _filter = null!;
+    private ComponentPool<PickupAction> _pickupActionPool = null!;
+    private ComponentPool<Player> _playerPool = null!;
+    private ComponentPool<Stack> _stackPool = null!;
+    private ComponentPool<TransformRef> _transformPool = null!;
+    private ComponentPool<TagRef> _tagPool = null!;
+    private ComponentPool<Destroy> _destroyPool = null!;
+    private ComponentPool<Despawned> _despawnedPool = null!;
+    private ItemService _itemService = null!;
+    private VibrationsService _vibrationsService = null!;
+    private readonly Stack<Landing> _freeLandings = new();
+
+    protected override void Setup(ref SystemList systems, ref IBxContainer container)
     {
-        public const float DefaultPickupTime = 0.2f;
-        public const float JumpPower = 5f;
+        _world = systems.GetWorld();
+        _filter = _world.Filter<Cash>().Inc<PickupAction>().End();
+        _pickupActionPool = _world.GetPool<PickupAction>();
+        _playerPool = _world.GetPool<Player>();
+        _stackPool = _world.GetPool<Stack>();
+        _transformPool = _world.GetPool<TransformRef>();
+        _tagPool = _world.GetPool<TagRef>();
+        _destroyPool = _world.GetPool<Destroy>();
+        _despawnedPool = _world.GetPool<Despawned>();
+        _itemService = container.Resolve<ItemService>()!;
+        _vibrationsService = container.Resolve<VibrationsService>()!;
+    }
 
-        private World _world = null!;
-        private EntityFilter _filter = null!;
-        private ComponentPool<PickupAction> _pickupActionPool = null!;
-        private ComponentPool<Player> _playerPool = null!;
-        private ComponentPool<Stack> _stackPool = null!;
-        private ComponentPool<TransformRef> _transformPool = null!;
-        private ComponentPool<TagRef> _tagPool = null!;
-        private ComponentPool<Destroy> _destroyPool = null!;
-        private ComponentPool<Despawned> _despawnedPool = null!;
-        private ItemService _itemService = null!;
-        private VibrationsService _vibrationsService = null!;
-        private readonly Stack<Landing> _freeLandings = new();
-
-        protected override void Setup(ref SystemList systems, ref IBxContainer container)
+    public override void Tick(ref SystemList systems)
+    {
+        foreach (var item in _filter)
         {
-            _world = systems.GetWorld();
-            _filter = _world.Filter<Cash>().Inc<PickupAction>().End();
-            _pickupActionPool = _world.GetPool<PickupAction>();
-            _playerPool = _world.GetPool<Player>();
-            _stackPool = _world.GetPool<Stack>();
-            _transformPool = _world.GetPool<TransformRef>();
-            _tagPool = _world.GetPool<TagRef>();
-            _destroyPool = _world.GetPool<Destroy>();
-            _despawnedPool = _world.GetPool<Despawned>();
-            _itemService = container.Resolve<ItemService>()!;
-            _vibrationsService = container.Resolve<VibrationsService>()!;
-        }
-
-        public override void Tick(ref SystemList systems)
-        {
-            foreach (var item in _filter)
+            ref var action = ref _pickupActionPool.Get(item);
+            if (action.wasPickup) continue;
+            if (!action.pickupTargetPackedEntity.Unpack(_world, out var player) || _despawnedPool.Has(player))
             {
-                ref var action = ref _pickupActionPool.Get(item);
-                if (action.wasPickup) continue;
-                if (!action.pickupTargetPackedEntity.Unpack(_world, out var player) || _despawnedPool.Has(player))
-                {
-                    _pickupActionPool.Del(item);
-                    continue;
-                }
-                if (!_playerPool.Has(player)) continue;
-
-                var duration = _stackPool.Has(player) ? _stackPool.Get(player).pickupTime : DefaultPickupTime;
-                var landing = _freeLandings.Count > 0 ? _freeLandings.Pop() : new Landing(this);
-                landing.Item = _world.PackEntity(item);
-                landing.PlayEffect = action.playEffect;
-
-                var transform = _transformPool.Get(item).instance;
-                transform.SetParent(_transformPool.Get(player).instance, worldPositionStays: true);
-                transform.DoLocalJump(Vector3.Zero, JumpPower, 1, duration).OnComplete(landing.OnLanded).OnKill(landing.OnEnded);
-                transform.DoLocalRotateQuaternion(Quaternion.Identity, duration);
-                action.wasPickup = true;
+                _pickupActionPool.Del(item);
+                continue;
             }
+            if (!_playerPool.Has(player)) continue;
+
+            var duration = _stackPool.Has(player) ? _stackPool.Get(player).pickupTime : DefaultPickupTime;
+            var landing = _freeLandings.Count > 0 ? _freeLandings.Pop() : new Landing(this);
+            landing.Item = _world.PackEntity(item);
+            landing.PlayEffect = action.playEffect;
+
+            var transform = _transformPool.Get(item).instance;
+            transform.SetParent(_transformPool.Get(player).instance, worldPositionStays: true);
+            transform.DoLocalJump(Vector3.Zero, JumpPower, 1, duration).OnComplete(landing.OnLanded).OnKill(landing.OnEnded);
+            transform.DoLocalRotateQuaternion(Quaternion.Identity, duration);
+            action.wasPickup = true;
         }
+    }
 
-        private void Land(Landing landing)
+    private void Land(Landing landing)
+    {
+        if (landing.PlayEffect) _vibrationsService.Play(VibrationPlacement.PickupCrystal);
+        // The item may have been cleared or pooled while it flew: nothing is credited for it then.
+        if (!landing.Item.Unpack(_world, out var item) || _despawnedPool.Has(item)) return;
+        if (_tagPool.Has(item) && _tagPool.Get(item).tags is { } tags)
         {
-            if (landing.PlayEffect) _vibrationsService.Play(VibrationPlacement.PickupCrystal);
-            // The item may have been cleared or pooled while it flew: nothing is credited for it then.
-            if (!landing.Item.Unpack(_world, out var item) || _despawnedPool.Has(item)) return;
-            if (_tagPool.Has(item) && _tagPool.Get(item).tags is { } tags)
-            {
-                foreach (var tag in tags)
-                    if (tag is not null && _itemService.HasItem(tag)) _itemService.Add(tag, 1);
-            }
-            if (!_destroyPool.Has(item)) _destroyPool.Add(item);
+            foreach (var tag in tags)
+                if (tag is not null && _itemService.HasItem(tag)) _itemService.Add(tag, 1);
         }
+        if (!_destroyPool.Has(item)) _destroyPool.Add(item);
+    }
 
-        /// <summary>One item's jump in flight; its two callbacks are made once and reused.</summary>
-        private sealed class Landing
+    /// <summary>One item's jump in flight; its two callbacks are made once and reused.</summary>
+    private sealed class Landing
+    {
+        public PackedEntity Item;
+        public bool PlayEffect;
+        public readonly Action OnLanded;
+        public readonly Action OnEnded;
+
+        public Landing(CashPickUpSystem system)
         {
-            public PackedEntity Item;
-            public bool PlayEffect;
-            public readonly Action OnLanded;
-            public readonly Action OnEnded;
-
-            public Landing(CashPickUpSystem system)
+            OnLanded = () => system.Land(this);
+            OnEnded = () =>
             {
-                OnLanded = () => system.Land(this);
-                OnEnded = () =>
-                {
-                    Item = default;
-                    system._freeLandings.Push(this);
-                };
-            }
+                Item = default;
+                system._freeLandings.Push(this);
+            };
         }
     }
 }

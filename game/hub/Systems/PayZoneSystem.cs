@@ -9,151 +9,150 @@ using Brivex.Pools.Runtime;
 using Engine.Ecs;
 using Engine.Loop;
 
-namespace _Client_.Scripts.ECS.Systems.Hub
+namespace _Client_.Scripts.ECS.Systems.Hub;
+
+/// <summary>
+/// While its controller stands still in a pay zone, pays the player's cash into the zone's building one growing
+/// payment per pause, after a start delay, until the price is reached; then the building and its skill unlock.
+/// </summary>
+public sealed class PayZoneSystem : BxECSSystem
 {
-    /// <summary>
-    /// While its controller stands still in a pay zone, pays the player's cash into the zone's building one growing
-    /// payment per pause, after a start delay, until the price is reached; then the building and its skill unlock.
-    /// </summary>
-    public sealed class PayZoneSystem : BxECSSystem
+    private World _world = null!;
+    private EntityFilter _filter = null!;
+    private ComponentPool<PayZone> _payZonePool = null!;
+    private ComponentPool<AutoUnlockPayZone> _autoUnlockPool = null!;
+    private ComponentPool<BxTrigger3D_Enter> _enterPool = null!;
+    private ComponentPool<BxTrigger3D_Stay> _stayPool = null!;
+    private ComponentPool<BxTrigger3D_Exit> _exitPool = null!;
+    private ComponentPool<DropDelayTimer> _dropDelayPool = null!;
+    private BuildingsService _buildingsService = null!;
+    private IInputService _inputService = null!;
+    private ItemService _itemService = null!;
+    private VibrationsService _vibrationsService = null!;
+    private SkillsService _skillsService = null!;
+    private AudioService _audioService = null!;
+    private GameSettingsService _gameSettingsService = null!;
+    private FlyingCash _flyingCash = null!;
+    private readonly PriceLabels _labels = new();
+
+    protected override void Setup(ref SystemList systems, ref IBxContainer container)
     {
-        private World _world = null!;
-        private EntityFilter _filter = null!;
-        private ComponentPool<PayZone> _payZonePool = null!;
-        private ComponentPool<AutoUnlockPayZone> _autoUnlockPool = null!;
-        private ComponentPool<BxTrigger3D_Enter> _enterPool = null!;
-        private ComponentPool<BxTrigger3D_Stay> _stayPool = null!;
-        private ComponentPool<BxTrigger3D_Exit> _exitPool = null!;
-        private ComponentPool<DropDelayTimer> _dropDelayPool = null!;
-        private BuildingsService _buildingsService = null!;
-        private IInputService _inputService = null!;
-        private ItemService _itemService = null!;
-        private VibrationsService _vibrationsService = null!;
-        private SkillsService _skillsService = null!;
-        private AudioService _audioService = null!;
-        private GameSettingsService _gameSettingsService = null!;
-        private FlyingCash _flyingCash = null!;
-        private readonly PriceLabels _labels = new();
+        _world = systems.GetWorld();
+        _filter = _world.Filter<PayZone>().End();
+        _payZonePool = _world.GetPool<PayZone>();
+        _autoUnlockPool = _world.GetPool<AutoUnlockPayZone>();
+        _enterPool = _world.GetPool<BxTrigger3D_Enter>();
+        _stayPool = _world.GetPool<BxTrigger3D_Stay>();
+        _exitPool = _world.GetPool<BxTrigger3D_Exit>();
+        _dropDelayPool = _world.GetPool<DropDelayTimer>();
+        _buildingsService = container.Resolve<BuildingsService>()!;
+        _inputService = container.Resolve<IInputService>()!;
+        _itemService = container.Resolve<ItemService>()!;
+        _vibrationsService = container.Resolve<VibrationsService>()!;
+        _skillsService = container.Resolve<SkillsService>()!;
+        _audioService = container.Resolve<AudioService>()!;
+        _gameSettingsService = container.Resolve<GameSettingsService>()!;
+        _flyingCash = new FlyingCash(_world, container.Resolve<IBxPoolsService>()!, _vibrationsService);
+    }
 
-        protected override void Setup(ref SystemList systems, ref IBxContainer container)
-        {
-            _world = systems.GetWorld();
-            _filter = _world.Filter<PayZone>().End();
-            _payZonePool = _world.GetPool<PayZone>();
-            _autoUnlockPool = _world.GetPool<AutoUnlockPayZone>();
-            _enterPool = _world.GetPool<BxTrigger3D_Enter>();
-            _stayPool = _world.GetPool<BxTrigger3D_Stay>();
-            _exitPool = _world.GetPool<BxTrigger3D_Exit>();
-            _dropDelayPool = _world.GetPool<DropDelayTimer>();
-            _buildingsService = container.Resolve<BuildingsService>()!;
-            _inputService = container.Resolve<IInputService>()!;
-            _itemService = container.Resolve<ItemService>()!;
-            _vibrationsService = container.Resolve<VibrationsService>()!;
-            _skillsService = container.Resolve<SkillsService>()!;
-            _audioService = container.Resolve<AudioService>()!;
-            _gameSettingsService = container.Resolve<GameSettingsService>()!;
-            _flyingCash = new FlyingCash(_world, container.Resolve<IBxPoolsService>()!, _vibrationsService);
-        }
+    /// <summary>The amount of the zone's next payment.</summary>
+    public int GetCashValue(in PayZone zone)
+    {
+        var hub = _gameSettingsService.Hub;
+        var priceLeft = _buildingsService.GetCost(zone.buildingTag, zone.skillType) - _buildingsService.GetPaid(zone.buildingTag, zone.skillType);
+        return HubPayments.CashValue(zone.step, hub.StepValue, hub.StepMultiplier, _itemService.Get(BxTags.Items__Cash), priceLeft);
+    }
 
-        /// <summary>The amount of the zone's next payment.</summary>
-        public int GetCashValue(in PayZone zone)
+    public override void Tick(ref SystemList systems)
+    {
+        foreach (var zoneEntity in _filter)
         {
-            var hub = _gameSettingsService.Hub;
-            var priceLeft = _buildingsService.GetCost(zone.buildingTag, zone.skillType) - _buildingsService.GetPaid(zone.buildingTag, zone.skillType);
-            return HubPayments.CashValue(zone.step, hub.StepValue, hub.StepMultiplier, _itemService.Get(BxTags.Items__Cash), priceLeft);
-        }
-
-        public override void Tick(ref SystemList systems)
-        {
-            foreach (var zoneEntity in _filter)
+            ref var zone = ref _payZonePool.Get(zoneEntity);
+            if (_autoUnlockPool.Has(zoneEntity))
             {
-                ref var zone = ref _payZonePool.Get(zoneEntity);
-                if (_autoUnlockPool.Has(zoneEntity))
+                if (!_buildingsService.IsUnlock(zone.buildingTag, zone.skillType))
                 {
-                    if (!_buildingsService.IsUnlock(zone.buildingTag, zone.skillType))
-                    {
-                        zone.step = 0;
-                        Unlock(zone);
-                    }
-                    _autoUnlockPool.Del(zoneEntity);
+                    zone.step = 0;
+                    Unlock(zone);
                 }
+                _autoUnlockPool.Del(zoneEntity);
+            }
 
-                if (zone.costText is { } costText)
-                    _labels.Show(costText, _buildingsService.GetCost(zone.buildingTag, zone.skillType) - _buildingsService.GetPaid(zone.buildingTag, zone.skillType));
+            if (zone.costText is { } costText)
+                _labels.Show(costText, _buildingsService.GetCost(zone.buildingTag, zone.skillType) - _buildingsService.GetPaid(zone.buildingTag, zone.skillType));
 
-                if (_enterPool.Has(zoneEntity))
+            if (_enterPool.Has(zoneEntity))
+            {
+                foreach (var entered in _enterPool.Get(zoneEntity).Other)
                 {
-                    foreach (var entered in _enterPool.Get(zoneEntity).Other)
-                    {
-                        zone.controlPackedEntity = entered;
-                        zone.timer = zone.delayStartTimer;
-                        _vibrationsService.Play(VibrationPlacement.TriggerZone);
-                        break;
-                    }
+                    zone.controlPackedEntity = entered;
+                    zone.timer = zone.delayStartTimer;
+                    _vibrationsService.Play(VibrationPlacement.TriggerZone);
+                    break;
                 }
+            }
 
-                if (_itemService.Get(BxTags.Items__Cash) <= 0)
+            if (_itemService.Get(BxTags.Items__Cash) <= 0)
+            {
+                zone.timer = 0f;
+                zone.step = 0;
+                continue;
+            }
+
+            if (_stayPool.Has(zoneEntity))
+            {
+                foreach (var staying in _stayPool.Get(zoneEntity).Other)
+                    Stay(ref zone, staying);
+            }
+
+            if (_exitPool.Has(zoneEntity))
+            {
+                foreach (var left in _exitPool.Get(zoneEntity).Other)
                 {
+                    if (!left.Equals(zone.controlPackedEntity)) continue;
                     zone.timer = 0f;
                     zone.step = 0;
-                    continue;
-                }
-
-                if (_stayPool.Has(zoneEntity))
-                {
-                    foreach (var staying in _stayPool.Get(zoneEntity).Other)
-                        Stay(ref zone, staying);
-                }
-
-                if (_exitPool.Has(zoneEntity))
-                {
-                    foreach (var left in _exitPool.Get(zoneEntity).Other)
-                    {
-                        if (!left.Equals(zone.controlPackedEntity)) continue;
-                        zone.timer = 0f;
-                        zone.step = 0;
-                        zone.controlPackedEntity = default;
-                    }
+                    zone.controlPackedEntity = default;
                 }
             }
         }
+    }
 
-        private void Stay(ref PayZone zone, PackedEntity staying)
+    private void Stay(ref PayZone zone, PackedEntity staying)
+    {
+        if (_buildingsService.IsUnlock(zone.buildingTag, zone.skillType)) return;
+        if (!staying.Equals(zone.controlPackedEntity)) return;
+        zone.timer -= Time.FixedDeltaTime;
+        if (!staying.Unpack(_world, out var payer) || _dropDelayPool.Has(payer) || zone.timer > 0f) return;
+        // The start delay runs while the player moves inside the zone; payments wait for a still stick.
+        if (!HubPayments.StickReleased(_inputService)) return;
+
+        _flyingCash.SpawnAndJump(zone.payTarget, payer);
+        var amount = GetCashValue(zone);
+        zone.step++;
+        _buildingsService.Pay(zone.buildingTag, zone.skillType, amount);
+        _itemService.Remove(BxTags.Items__Cash, amount);
+
+        if (_buildingsService.GetPaid(zone.buildingTag, zone.skillType) < _buildingsService.GetCost(zone.buildingTag, zone.skillType))
         {
-            if (_buildingsService.IsUnlock(zone.buildingTag, zone.skillType)) return;
-            if (!staying.Equals(zone.controlPackedEntity)) return;
-            zone.timer -= Time.FixedDeltaTime;
-            if (!staying.Unpack(_world, out var payer) || _dropDelayPool.Has(payer) || zone.timer > 0f) return;
-            // The start delay runs while the player moves inside the zone; payments wait for a still stick.
-            if (!HubPayments.StickReleased(_inputService)) return;
-
-            _flyingCash.SpawnAndJump(zone.payTarget, payer);
-            var amount = GetCashValue(zone);
-            zone.step++;
-            _buildingsService.Pay(zone.buildingTag, zone.skillType, amount);
-            _itemService.Remove(BxTags.Items__Cash, amount);
-
-            if (_buildingsService.GetPaid(zone.buildingTag, zone.skillType) < _buildingsService.GetCost(zone.buildingTag, zone.skillType))
-            {
-                _dropDelayPool.Add(payer).timer = zone.delayBetweenPay;
-                return;
-            }
-            zone.timer = 0f;
-            zone.controlPackedEntity = default;
-            if (!_buildingsService.IsUnlock(zone.buildingTag, zone.skillType))
-            {
-                zone.step = 0;
-                _audioService.PlaySFX(zone.unlockSFXType);
-                Unlock(zone);
-            }
-            _itemService.OnItemsCountChanged(BxTags.Items__Cash);
+            _dropDelayPool.Add(payer).timer = zone.delayBetweenPay;
+            return;
         }
-
-        private void Unlock(in PayZone zone)
+        zone.timer = 0f;
+        zone.controlPackedEntity = default;
+        if (!_buildingsService.IsUnlock(zone.buildingTag, zone.skillType))
         {
-            _buildingsService.SetUnlock(zone.buildingTag, zone.skillType, true);
-            _skillsService.SetUnlock(zone.skillType, true);
-            _skillsService.SetNew(zone.skillType, true);
+            zone.step = 0;
+            _audioService.PlaySFX(zone.unlockSFXType);
+            Unlock(zone);
         }
+        _itemService.OnItemsCountChanged(BxTags.Items__Cash);
+    }
+
+    private void Unlock(in PayZone zone)
+    {
+        _buildingsService.SetUnlock(zone.buildingTag, zone.skillType, true);
+        _skillsService.SetUnlock(zone.skillType, true);
+        _skillsService.SetNew(zone.skillType, true);
     }
 }

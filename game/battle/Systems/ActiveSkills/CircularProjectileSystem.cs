@@ -10,63 +10,62 @@ using Engine.Ecs;
 using Engine.Loop;
 using Engine.Scenes;
 
-namespace _Client_.Scripts.ECS.Systems.ShootingRange.ActiveSkills
+namespace _Client_.Scripts.ECS.Systems.ShootingRange.ActiveSkills;
+
+/// <summary>
+/// Spaces the discs present evenly on the ring, every frame, and turns the ring around the disc object at the skill's
+/// projectile speed, read as degrees per second.
+/// </summary>
+public sealed class CircularProjectileSystem : BxECSSystem
 {
-    /// <summary>
-    /// Spaces the discs present evenly on the ring, every frame, and turns the ring around the disc object at the skill's
-    /// projectile speed, read as degrees per second.
-    /// </summary>
-    public sealed class CircularProjectileSystem : BxECSSystem
+    private EntityFilter _disks = null!;
+    private EntityFilter _projectiles = null!;
+    private ComponentPool<CircularDisks> _disksPool = null!;
+    private ComponentPool<TransformRef> _transformPool = null!;
+    private ComponentPool<CircularProjectile> _circularProjectilePool = null!;
+    [BxInject] private SkillsService _skillsService = null!;
+
+    protected override void Setup(ref SystemList systems, ref IBxContainer container)
     {
-        private EntityFilter _disks = null!;
-        private EntityFilter _projectiles = null!;
-        private ComponentPool<CircularDisks> _disksPool = null!;
-        private ComponentPool<TransformRef> _transformPool = null!;
-        private ComponentPool<CircularProjectile> _circularProjectilePool = null!;
-        [BxInject] private SkillsService _skillsService = null!;
+        var world = systems.GetWorld();
+        _disks = world.Filter<CircularDisks>().Inc<IsActive>().Inc<TransformRef>().End();
+        _projectiles = world.Filter<CircularProjectile>().Inc<TransformRef>().Exc<Despawned>().End();
+        _disksPool = world.GetPool<CircularDisks>();
+        _transformPool = world.GetPool<TransformRef>();
+        _circularProjectilePool = world.GetPool<CircularProjectile>();
+    }
 
-        protected override void Setup(ref SystemList systems, ref IBxContainer container)
+    public override void Tick(ref SystemList systems)
+    {
+        foreach (var disks in _disks)
         {
-            var world = systems.GetWorld();
-            _disks = world.Filter<CircularDisks>().Inc<IsActive>().Inc<TransformRef>().End();
-            _projectiles = world.Filter<CircularProjectile>().Inc<TransformRef>().Exc<Despawned>().End();
-            _disksPool = world.GetPool<CircularDisks>();
-            _transformPool = world.GetPool<TransformRef>();
-            _circularProjectilePool = world.GetPool<CircularProjectile>();
+            InitProjectile();
+            ControlProjectiles(_transformPool.Get(disks).instance, ref _disksPool.Get(disks));
         }
+    }
 
-        public override void Tick(ref SystemList systems)
+    public void InitProjectile()
+    {
+        var count = _projectiles.Count;
+        if (count == 0) return;
+        var index = 0;
+        foreach (var projectile in _projectiles)
         {
-            foreach (var disks in _disks)
-            {
-                InitProjectile();
-                ControlProjectiles(_transformPool.Get(disks).instance, ref _disksPool.Get(disks));
-            }
+            _circularProjectilePool.Get(projectile).angle = index * (360 / count);
+            index++;
         }
+    }
 
-        public void InitProjectile()
+    public void ControlProjectiles(Transform transform, ref CircularDisks disks)
+    {
+        disks.startAngle += _skillsService.GetProjectileData(ActiveSkillType.CircularDiscs).ProjectileSpeed * Time.DeltaTime;
+        if (_projectiles.Count == 0) return;
+        var radius = _skillsService.GetSkillOfCurrentLevel(ActiveSkillType.CircularDiscs).AttackRadius;
+        var centre = transform.Position;
+        foreach (var projectile in _projectiles)
         {
-            var count = _projectiles.Count;
-            if (count == 0) return;
-            var index = 0;
-            foreach (var projectile in _projectiles)
-            {
-                _circularProjectilePool.Get(projectile).angle = index * (360 / count);
-                index++;
-            }
-        }
-
-        public void ControlProjectiles(Transform transform, ref CircularDisks disks)
-        {
-            disks.startAngle += _skillsService.GetProjectileData(ActiveSkillType.CircularDiscs).ProjectileSpeed * Time.DeltaTime;
-            if (_projectiles.Count == 0) return;
-            var radius = _skillsService.GetSkillOfCurrentLevel(ActiveSkillType.CircularDiscs).AttackRadius;
-            var centre = transform.Position;
-            foreach (var projectile in _projectiles)
-            {
-                var angle = disks.startAngle + _circularProjectilePool.Get(projectile).angle;
-                _transformPool.Get(projectile).instance.Position = Extensions.GetPositionOnCircle(centre, radius, angle);
-            }
+            var angle = disks.startAngle + _circularProjectilePool.Get(projectile).angle;
+            _transformPool.Get(projectile).instance.Position = Extensions.GetPositionOnCircle(centre, radius, angle);
         }
     }
 }

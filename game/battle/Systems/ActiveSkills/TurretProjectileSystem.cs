@@ -7,31 +7,30 @@ using Brivex.ECS.Runtime;
 using Engine.Ecs;
 using Engine.Loop;
 
-namespace _Client_.Scripts.ECS.Systems.ShootingRange.ActiveSkills
+namespace _Client_.Scripts.ECS.Systems.ShootingRange.ActiveSkills;
+
+/// <summary>Flies every turret projectile along its forward axis at the turret skill's projectile speed.</summary>
+public sealed class TurretProjectileSystem : BxECSSystem
 {
-    /// <summary>Flies every turret projectile along its forward axis at the turret skill's projectile speed.</summary>
-    public sealed class TurretProjectileSystem : BxECSSystem
+    private EntityFilter _projectiles = null!;
+    private ComponentPool<TransformRef> _transformPool = null!;
+    [BxInject] private SkillsService _skillsService = null!;
+
+    protected override void Setup(ref SystemList systems, ref IBxContainer container)
     {
-        private EntityFilter _projectiles = null!;
-        private ComponentPool<TransformRef> _transformPool = null!;
-        [BxInject] private SkillsService _skillsService = null!;
+        var world = systems.GetWorld();
+        _projectiles = world.Filter<TurretProjectile>().Inc<TransformRef>().Exc<Despawned>().End();
+        _transformPool = world.GetPool<TransformRef>();
+    }
 
-        protected override void Setup(ref SystemList systems, ref IBxContainer container)
+    public override void Tick(ref SystemList systems)
+    {
+        if (_projectiles.Count == 0) return;
+        var step = _skillsService.GetProjectileData(ActiveSkillType.Turret).ProjectileSpeed * Time.DeltaTime;
+        foreach (var projectile in _projectiles)
         {
-            var world = systems.GetWorld();
-            _projectiles = world.Filter<TurretProjectile>().Inc<TransformRef>().Exc<Despawned>().End();
-            _transformPool = world.GetPool<TransformRef>();
-        }
-
-        public override void Tick(ref SystemList systems)
-        {
-            if (_projectiles.Count == 0) return;
-            var step = _skillsService.GetProjectileData(ActiveSkillType.Turret).ProjectileSpeed * Time.DeltaTime;
-            foreach (var projectile in _projectiles)
-            {
-                var transform = _transformPool.Get(projectile).instance;
-                transform.Position += transform.Forward * step;
-            }
+            var transform = _transformPool.Get(projectile).instance;
+            transform.Position += transform.Forward * step;
         }
     }
 }

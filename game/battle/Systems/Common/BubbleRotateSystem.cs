@@ -3,32 +3,31 @@ using Brivex.Core.Runtime;
 using Brivex.ECS.Runtime;
 using Engine.Ecs;
 
-namespace _Client_.Scripts.ECS.Systems
+namespace _Client_.Scripts.ECS.Systems;
+
+/// <summary>Billboards take the camera's rotation, so they face the way the camera looks.</summary>
+public sealed class BubbleRotateSystem : BxECSSystem
 {
-    /// <summary>Billboards take the camera's rotation, so they face the way the camera looks.</summary>
-    public sealed class BubbleRotateSystem : BxECSSystem
+    private EntityFilter _bubbles = null!;
+    private EntityFilter _cameras = null!;
+    private ComponentPool<TransformRef> _transformPool = null!;
+
+    protected override void Setup(ref SystemList systems, ref IBxContainer container)
     {
-        private EntityFilter _bubbles = null!;
-        private EntityFilter _cameras = null!;
-        private ComponentPool<TransformRef> _transformPool = null!;
+        var world = systems.GetWorld();
+        _bubbles = world.Filter<Bubble>().End();
+        _cameras = world.Filter<CameraComponent>().End();
+        _transformPool = world.GetPool<TransformRef>();
+    }
 
-        protected override void Setup(ref SystemList systems, ref IBxContainer container)
+    public override void Tick(ref SystemList systems)
+    {
+        foreach (var cameraEntity in _cameras)
         {
-            var world = systems.GetWorld();
-            _bubbles = world.Filter<Bubble>().End();
-            _cameras = world.Filter<CameraComponent>().End();
-            _transformPool = world.GetPool<TransformRef>();
-        }
-
-        public override void Tick(ref SystemList systems)
-        {
-            foreach (var cameraEntity in _cameras)
+            var cameraTransform = _transformPool.Get(cameraEntity).instance;
+            foreach (var bubbleEntity in _bubbles)
             {
-                var cameraTransform = _transformPool.Get(cameraEntity).instance;
-                foreach (var bubbleEntity in _bubbles)
-                {
-                    _transformPool.Get(bubbleEntity).instance.EulerAngles = cameraTransform.EulerAngles;
-                }
+                _transformPool.Get(bubbleEntity).instance.EulerAngles = cameraTransform.EulerAngles;
             }
         }
     }

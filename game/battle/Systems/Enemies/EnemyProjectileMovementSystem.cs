@@ -5,32 +5,31 @@ using Brivex.ECS.Runtime;
 using Engine.Ecs;
 using Engine.Loop;
 
-namespace _Client_.Scripts.ECS.Systems.ShootingRange.Enemies
+namespace _Client_.Scripts.ECS.Systems.ShootingRange.Enemies;
+
+/// <summary>Enemy projectiles fly straight along their forward axis.</summary>
+public sealed class EnemyProjectileMovementSystem : BxECSSystem
 {
-    /// <summary>Enemy projectiles fly straight along their forward axis.</summary>
-    public sealed class EnemyProjectileMovementSystem : BxECSSystem
+    private World _world = null!;
+    private EntityFilter _enemyProjectileFilter = null!;
+    private ComponentPool<EnemyProjectile> _projectilePool = null!;
+    private ComponentPool<TransformRef> _transformPool = null!;
+
+    protected override void Setup(ref SystemList systems, ref IBxContainer container)
     {
-        private World _world = null!;
-        private EntityFilter _enemyProjectileFilter = null!;
-        private ComponentPool<EnemyProjectile> _projectilePool = null!;
-        private ComponentPool<TransformRef> _transformPool = null!;
+        _world = systems.GetWorld();
+        _enemyProjectileFilter = _world.Filter<EnemyProjectile>().Exc<Despawned>().End();
+        _projectilePool = _world.GetPool<EnemyProjectile>();
+        _transformPool = _world.GetPool<TransformRef>();
+    }
 
-        protected override void Setup(ref SystemList systems, ref IBxContainer container)
+    public override void Tick(ref SystemList systems)
+    {
+        var delta = Time.DeltaTime;
+        foreach (var projectile in _enemyProjectileFilter)
         {
-            _world = systems.GetWorld();
-            _enemyProjectileFilter = _world.Filter<EnemyProjectile>().Exc<Despawned>().End();
-            _projectilePool = _world.GetPool<EnemyProjectile>();
-            _transformPool = _world.GetPool<TransformRef>();
-        }
-
-        public override void Tick(ref SystemList systems)
-        {
-            var delta = Time.DeltaTime;
-            foreach (var projectile in _enemyProjectileFilter)
-            {
-                var transform = _transformPool.Get(projectile).instance;
-                transform.Position += transform.Forward * _projectilePool.Get(projectile).bulletSpeed * delta;
-            }
+            var transform = _transformPool.Get(projectile).instance;
+            transform.Position += transform.Forward * _projectilePool.Get(projectile).bulletSpeed * delta;
         }
     }
 }

@@ -5,28 +5,27 @@ using Brivex.Events.Runtime;
 using Brivex.Generated;
 using Engine.Ecs;
 
-namespace _Client_.Scripts.ECS.Systems.EventCallback
+namespace _Client_.Scripts.ECS.Systems.EventCallback;
+
+/// <summary>"Hub/End": every timeline of the hub plays.</summary>
+public sealed class EndHubCallbackSystem : BxECSSystem
 {
-    /// <summary>"Hub/End": every timeline of the hub plays.</summary>
-    public sealed class EndHubCallbackSystem : BxECSSystem
+    private EntityFilter _timelines = null!;
+    private ComponentPool<TimelineRef> _timelinePool = null!;
+
+    protected override void Setup(ref SystemList systems, ref IBxContainer container)
     {
-        private EntityFilter _timelines = null!;
-        private ComponentPool<TimelineRef> _timelinePool = null!;
+        var world = systems.GetWorld();
+        _timelines = world.Filter<TimelineRef>().End();
+        _timelinePool = world.GetPool<TimelineRef>();
+        container.Resolve<IBxEventsService>()!.AddListener(BxEvents.Hub__End, OnEnd);
+    }
 
-        protected override void Setup(ref SystemList systems, ref IBxContainer container)
+    private void OnEnd(BxEvent bxEvent)
+    {
+        foreach (var entity in _timelines)
         {
-            var world = systems.GetWorld();
-            _timelines = world.Filter<TimelineRef>().End();
-            _timelinePool = world.GetPool<TimelineRef>();
-            container.Resolve<IBxEventsService>()!.AddListener(BxEvents.Hub__End, OnEnd);
-        }
-
-        private void OnEnd(BxEvent bxEvent)
-        {
-            foreach (var entity in _timelines)
-            {
-                _timelinePool.Get(entity).director?.Play();
-            }
+            _timelinePool.Get(entity).director?.Play();
         }
     }
 }

@@ -9,93 +9,92 @@ using Brivex.ECS.Runtime;
 using Engine.Ecs;
 using Engine.Tweens;
 
-namespace _Client_.Scripts.ECS.Systems.ShootingRange.Boosters
+namespace _Client_.Scripts.ECS.Systems.ShootingRange.Boosters;
+
+/// <summary>
+/// Jumps a booster aimed at a live player onto that player; when the jump lands the booster is marked
+/// <see cref="ActivateBooster"/> for the activation systems.
+/// </summary>
+public sealed class BoostersPickUpActionSystem : BxECSSystem
 {
-    /// <summary>
-    /// Jumps a booster aimed at a live player onto that player; when the jump lands the booster is marked
-    /// <see cref="ActivateBooster"/> for the activation systems.
-    /// </summary>
-    public sealed class BoostersPickUpActionSystem : BxECSSystem
+    /// <summary>Jump duration for a player without a <see cref="Stack"/>.</summary>
+    public const float DefaultPickupTime = 0.2f;
+    public const float JumpPower = 5f;
+
+    private World _world = null!;
+    private EntityFilter _filter = null!;
+    private ComponentPool<PickupAction> _pickupActionPool = null!;
+    private ComponentPool<Player> _playerPool = null!;
+    private ComponentPool<Destroy> _destroyPool = null!;
+    private ComponentPool<Stack> _stackPool = null!;
+    private ComponentPool<TransformRef> _transformPool = null!;
+    private ComponentPool<ActivateBooster> _activateBoosterPool = null!;
+    private ComponentPool<Despawned> _despawnedPool = null!;
+    private VibrationsService _vibrationsService = null!;
+    // Landings in flight, reused so a pick-up allocates nothing once warmed.
+    private readonly Stack<Landing> _freeLandings = new();
+
+    protected override void Setup(ref SystemList systems, ref IBxContainer container)
     {
-        /// <summary>Jump duration for a player without a <see cref="Stack"/>.</summary>
-        public const float DefaultPickupTime = 0.2f;
-        public const float JumpPower = 5f;
+        _world = systems.GetWorld();
+        _filter = _world.Filter<Booster>().Inc<PickupAction>().End();
+        _pickupActionPool = _world.GetPool<PickupAction>();
+        _playerPool = _world.GetPool<Player>();
+        _destroyPool = _world.GetPool<Destroy>();
+        _stackPool = _world.GetPool<Stack>();
+        _transformPool = _world.GetPool<TransformRef>();
+        _activateBoosterPool = _world.GetPool<ActivateBooster>();
+        _despawnedPool = _world.GetPool<Despawned>();
+        _vibrationsService = container.Resolve<VibrationsService>()!;
+    }
 
-        private World _world = null!;
-        private EntityFilter _filter = null!;
-        private ComponentPool<PickupAction> _pickupActionPool = null!;
-        private ComponentPool<Player> _playerPool = null!;
-        private ComponentPool<Destroy> _destroyPool = null!;
-        private ComponentPool<Stack> _stackPool = null!;
-        private ComponentPool<TransformRef> _transformPool = null!;
-        private ComponentPool<ActivateBooster> _activateBoosterPool = null!;
-        private ComponentPool<Despawned> _despawnedPool = null!;
-        private VibrationsService _vibrationsService = null!;
-        // Landings in flight, reused so a pick-up allocates nothing once warmed.
-        private readonly Stack<Landing> _freeLandings = new();
-
-        protected override void Setup(ref SystemList systems, ref IBxContainer container)
+    public override void Tick(ref SystemList systems)
+    {
+        foreach (var booster in _filter)
         {
-            _world = systems.GetWorld();
-            _filter = _world.Filter<Booster>().Inc<PickupAction>().End();
-            _pickupActionPool = _world.GetPool<PickupAction>();
-            _playerPool = _world.GetPool<Player>();
-            _destroyPool = _world.GetPool<Destroy>();
-            _stackPool = _world.GetPool<Stack>();
-            _transformPool = _world.GetPool<TransformRef>();
-            _activateBoosterPool = _world.GetPool<ActivateBooster>();
-            _despawnedPool = _world.GetPool<Despawned>();
-            _vibrationsService = container.Resolve<VibrationsService>()!;
+            ref var action = ref _pickupActionPool.Get(booster);
+            if (action.wasPickup) continue;
+            // A booster whose player is gone or being removed waits and is tried again next step.
+            if (!action.pickupTargetPackedEntity.Unpack(_world, out var player)) continue;
+            if (!_playerPool.Has(player) || _destroyPool.Has(player)) continue;
+
+            var duration = _stackPool.Has(player) ? _stackPool.Get(player).pickupTime : DefaultPickupTime;
+            var landing = _freeLandings.Count > 0 ? _freeLandings.Pop() : new Landing(this);
+            landing.Booster = _world.PackEntity(booster);
+            landing.PlayEffect = action.playEffect;
+
+            var transform = _transformPool.Get(booster).instance;
+            transform.SetParent(_transformPool.Get(player).instance, worldPositionStays: true);
+            transform.DoLocalJump(Vector3.Zero, JumpPower, 1, duration).OnComplete(landing.OnLanded).OnKill(landing.OnEnded);
+            transform.DoLocalRotateQuaternion(Quaternion.Identity, duration);
+            action.wasPickup = true;
         }
+    }
 
-        public override void Tick(ref SystemList systems)
+    private void Land(Landing landing)
+    {
+        if (landing.PlayEffect) _vibrationsService.Play(VibrationPlacement.PickupBooster);
+        // The booster may have been cleared, pooled or reused while it was in the air.
+        if (!landing.Booster.Unpack(_world, out var booster) || _despawnedPool.Has(booster)) return;
+        if (!_activateBoosterPool.Has(booster)) _activateBoosterPool.Add(booster);
+    }
+
+    /// <summary>One booster's jump in flight; its two callbacks are made once and reused.</summary>
+    private sealed class Landing
+    {
+        public PackedEntity Booster;
+        public bool PlayEffect;
+        public readonly Action OnLanded;
+        public readonly Action OnEnded;
+
+        public Landing(BoostersPickUpActionSystem system)
         {
-            foreach (var booster in _filter)
+            OnLanded = () => system.Land(this);
+            OnEnded = () =>
             {
-                ref var action = ref _pickupActionPool.Get(booster);
-                if (action.wasPickup) continue;
-                // A booster whose player is gone or being removed waits and is tried again next step.
-                if (!action.pickupTargetPackedEntity.Unpack(_world, out var player)) continue;
-                if (!_playerPool.Has(player) || _destroyPool.Has(player)) continue;
-
-                var duration = _stackPool.Has(player) ? _stackPool.Get(player).pickupTime : DefaultPickupTime;
-                var landing = _freeLandings.Count > 0 ? _freeLandings.Pop() : new Landing(this);
-                landing.Booster = _world.PackEntity(booster);
-                landing.PlayEffect = action.playEffect;
-
-                var transform = _transformPool.Get(booster).instance;
-                transform.SetParent(_transformPool.Get(player).instance, worldPositionStays: true);
-                transform.DoLocalJump(Vector3.Zero, JumpPower, 1, duration).OnComplete(landing.OnLanded).OnKill(landing.OnEnded);
-                transform.DoLocalRotateQuaternion(Quaternion.Identity, duration);
-                action.wasPickup = true;
-            }
-        }
-
-        private void Land(Landing landing)
-        {
-            if (landing.PlayEffect) _vibrationsService.Play(VibrationPlacement.PickupBooster);
-            // The booster may have been cleared, pooled or reused while it was in the air.
-            if (!landing.Booster.Unpack(_world, out var booster) || _despawnedPool.Has(booster)) return;
-            if (!_activateBoosterPool.Has(booster)) _activateBoosterPool.Add(booster);
-        }
-
-        /// <summary>One booster's jump in flight; its two callbacks are made once and reused.</summary>
-        private sealed class Landing
-        {
-            public PackedEntity Booster;
-            public bool PlayEffect;
-            public readonly Action OnLanded;
-            public readonly Action OnEnded;
-
-            public Landing(BoostersPickUpActionSystem system)
-            {
-                OnLanded = () => system.Land(this);
-                OnEnded = () =>
-                {
-                    Booster = default;
-                    system._freeLandings.Push(this);
-                };
-            }
+                Booster = default;
+                system._freeLandings.Push(this);
+            };
         }
     }
 }
