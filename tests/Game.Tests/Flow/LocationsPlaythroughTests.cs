@@ -131,9 +131,15 @@ public sealed class LocationsPlaythroughTests : IDisposable
         _holding = true;
         for (var i = 0; i < frames && !_ended; i++)
         {
+            // once the last wave is over, the stragglers trailing inside the circle are let come
+            if (_holding && Wave.isEnd)
+            {
+                _host!.PointerUp();
+                _holding = false;
+            }
             angle += 0.6f / 60f;
-            _host!.MovePointer(centre + 120f * new Vector2(MathF.Cos(angle), MathF.Sin(angle)));
-            _host.Step();
+            if (_holding) _host!.MovePointer(centre + 120f * new Vector2(MathF.Cos(angle), MathF.Sin(angle)));
+            _host!.Step();
             var now = new HashSet<int>();
             var tags = World.GetPool<TagRef>();
             foreach (var enemy in World.Filter<Enemy>().Inc<IsAlive>().Inc<TagRef>().End())
