@@ -1,4 +1,3 @@
-using System.Numerics;
 using _Client_.Scripts.ECS.Components;
 using _Client_.Scripts.ECS.Components.Hub;
 using _Client_.Scripts.Enums;
@@ -7,7 +6,6 @@ using Brivex.Core.Runtime;
 using Brivex.ECS.Runtime;
 using Brivex.Tags.Runtime;
 using Engine.Ecs;
-using Engine.Tweens;
 
 namespace _Client_.Scripts.ECS.Systems.Hub;
 
@@ -18,7 +16,6 @@ namespace _Client_.Scripts.ECS.Systems.Hub;
 public sealed class CashPickUpSystem : BxECSSystem
 {
     public const float DefaultPickupTime = 0.2f;
-    public const float JumpPower = 5f;
 
     private World _world = null!;
     private EntityFilter _filter = null!;
@@ -31,11 +28,12 @@ public sealed class CashPickUpSystem : BxECSSystem
     private ComponentPool<Despawned> _despawnedPool = null!;
     private ItemService _itemService = null!;
     private VibrationsService _vibrationsService = null!;
-    private readonly Stack<Landing> _freeLandings = new();
+    private PickupFlight _flight = null!;
 
     protected override void Setup(ref SystemList systems, ref IBxContainer container)
     {
         _world = systems.GetWorld();
+        _flight = new PickupFlight(Land);
         _filter = _world.Filter<Cash>().Inc<PickupAction>().End();
         _pickupActionPool = _world.GetPool<PickupAction>();
         _playerPool = _world.GetPool<Player>();
@@ -62,47 +60,21 @@ public sealed class CashPickUpSystem : BxECSSystem
             if (!_playerPool.Has(player)) continue;
 
             var duration = _stackPool.Has(player) ? _stackPool.Get(player).pickupTime : DefaultPickupTime;
-            var landing = _freeLandings.Count > 0 ? _freeLandings.Pop() : new Landing(this);
-            landing.Item = _world.PackEntity(item);
-            landing.PlayEffect = action.playEffect;
-
-            var transform = _transformPool.Get(item).instance;
-            transform.SetParent(_transformPool.Get(player).instance, worldPositionStays: true);
-            transform.DoLocalJump(Vector3.Zero, JumpPower, 1, duration).OnComplete(landing.OnLanded).OnKill(landing.OnEnded);
-            transform.DoLocalRotateQuaternion(Quaternion.Identity, duration);
+            _flight.Launch(_transformPool.Get(item).instance, _transformPool.Get(player).instance, _world.PackEntity(item), action.playEffect, duration);
             action.wasPickup = true;
         }
     }
 
-    private void Land(Landing landing)
+    private void Land(PackedEntity landed, bool playEffect)
     {
-        if (landing.PlayEffect) _vibrationsService.Play(VibrationPlacement.PickupCrystal);
+        if (playEffect) _vibrationsService.Play(VibrationPlacement.PickupCrystal);
         // The item may have been cleared or pooled while it flew: nothing is credited for it then.
-        if (!landing.Item.Unpack(_world, out var item) || _despawnedPool.Has(item)) return;
+        if (!landed.Unpack(_world, out var item) || _despawnedPool.Has(item)) return;
         if (_tagPool.Has(item) && _tagPool.Get(item).tags is { } tags)
         {
             foreach (var tag in tags)
                 if (tag is not null && _itemService.HasItem(tag)) _itemService.Add(tag, 1);
         }
         if (!_destroyPool.Has(item)) _destroyPool.Add(item);
-    }
-
-    /// <summary>One item's jump in flight; its two callbacks are made once and reused.</summary>
-    private sealed class Landing
-    {
-        public PackedEntity Item;
-        public bool PlayEffect;
-        public readonly Action OnLanded;
-        public readonly Action OnEnded;
-
-        public Landing(CashPickUpSystem system)
-        {
-            OnLanded = () => system.Land(this);
-            OnEnded = () =>
-            {
-                Item = default;
-                system._freeLandings.Push(this);
-            };
-        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using _Client_.Scripts.ECS.Components;
 using _Client_.Scripts.ECS.Components.Hub;
 using _Client_.Scripts.ECS.Components.ShootingRange.Boosters;
@@ -7,7 +6,6 @@ using _Client_.Scripts.Services;
 using Brivex.Core.Runtime;
 using Brivex.ECS.Runtime;
 using Engine.Ecs;
-using Engine.Tweens;
 
 namespace _Client_.Scripts.ECS.Systems.ShootingRange.Boosters;
 
@@ -19,7 +17,6 @@ public sealed class BoostersPickUpActionSystem : BxECSSystem
 {
     /// <summary>Jump duration for a player without a <see cref="Stack"/>.</summary>
     public const float DefaultPickupTime = 0.2f;
-    public const float JumpPower = 5f;
 
     private World _world = null!;
     private EntityFilter _filter = null!;
@@ -31,12 +28,12 @@ public sealed class BoostersPickUpActionSystem : BxECSSystem
     private ComponentPool<ActivateBooster> _activateBoosterPool = null!;
     private ComponentPool<Despawned> _despawnedPool = null!;
     private VibrationsService _vibrationsService = null!;
-    // Landings in flight, reused so a pick-up allocates nothing once warmed.
-    private readonly Stack<Landing> _freeLandings = new();
+    private PickupFlight _flight = null!;
 
     protected override void Setup(ref SystemList systems, ref IBxContainer container)
     {
         _world = systems.GetWorld();
+        _flight = new PickupFlight(Land);
         _filter = _world.Filter<Booster>().Inc<PickupAction>().End();
         _pickupActionPool = _world.GetPool<PickupAction>();
         _playerPool = _world.GetPool<Player>();
@@ -59,42 +56,16 @@ public sealed class BoostersPickUpActionSystem : BxECSSystem
             if (!_playerPool.Has(player) || _destroyPool.Has(player)) continue;
 
             var duration = _stackPool.Has(player) ? _stackPool.Get(player).pickupTime : DefaultPickupTime;
-            var landing = _freeLandings.Count > 0 ? _freeLandings.Pop() : new Landing(this);
-            landing.Booster = _world.PackEntity(booster);
-            landing.PlayEffect = action.playEffect;
-
-            var transform = _transformPool.Get(booster).instance;
-            transform.SetParent(_transformPool.Get(player).instance, worldPositionStays: true);
-            transform.DoLocalJump(Vector3.Zero, JumpPower, 1, duration).OnComplete(landing.OnLanded).OnKill(landing.OnEnded);
-            transform.DoLocalRotateQuaternion(Quaternion.Identity, duration);
+            _flight.Launch(_transformPool.Get(booster).instance, _transformPool.Get(player).instance, _world.PackEntity(booster), action.playEffect, duration);
             action.wasPickup = true;
         }
     }
 
-    private void Land(Landing landing)
+    private void Land(PackedEntity landed, bool playEffect)
     {
-        if (landing.PlayEffect) _vibrationsService.Play(VibrationPlacement.PickupBooster);
+        if (playEffect) _vibrationsService.Play(VibrationPlacement.PickupBooster);
         // The booster may have been cleared, pooled or reused while it was in the air.
-        if (!landing.Booster.Unpack(_world, out var booster) || _despawnedPool.Has(booster)) return;
+        if (!landed.Unpack(_world, out var booster) || _despawnedPool.Has(booster)) return;
         if (!_activateBoosterPool.Has(booster)) _activateBoosterPool.Add(booster);
-    }
-
-    /// <summary>One booster's jump in flight; its two callbacks are made once and reused.</summary>
-    private sealed class Landing
-    {
-        public PackedEntity Booster;
-        public bool PlayEffect;
-        public readonly Action OnLanded;
-        public readonly Action OnEnded;
-
-        public Landing(BoostersPickUpActionSystem system)
-        {
-            OnLanded = () => system.Land(this);
-            OnEnded = () =>
-            {
-                Booster = default;
-                system._freeLandings.Push(this);
-            };
-        }
     }
 }
