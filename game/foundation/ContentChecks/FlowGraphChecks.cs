@@ -5,7 +5,8 @@ namespace _Client_.Scripts.ContentChecks;
 
 /// <summary>
 /// A state machine that shows screens (the game's flow) checked as a graph: from its start, every state it can reach
-/// must be able to reach a state that shows a screen or ends; it must not end before it has shown one; no round of
+/// must be able to reach a state that shows a screen or ends (is final, or has no way out); it must not end before it
+/// has shown one; no round of
 /// states may go on for ever without a condition or a wait to leave it; every wait must be bounded. A flow that
 /// breaks one of these runs on a black window without a word.
 /// </summary>
@@ -66,6 +67,9 @@ internal static class FlowGraphChecks
         if (root["anyState"] is { IsArray: true } any)
             foreach (var state in states)
                 AddTransitions(any, state, acts: true, index);
+
+        // A state with no way out ends the flow where it stands, as a final one does.
+        foreach (var state in states) state.Final |= state.Next.Count == 0;
 
         var start = root["start"]?.String is { } named && index.TryGetValue(named, out var s) ? s : 0;
         var reachable = Reach(states, [start], _ => true);
