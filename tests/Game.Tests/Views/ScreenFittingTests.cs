@@ -25,8 +25,6 @@ public sealed class ScreenFittingTests : IDisposable
     {
         _sink.Dispose();
         _host.Dispose();
-        Screen.Reset();
-        RenderSettings.ScreenSize = RenderSettings.DefaultScreenSize;
     }
 
     private RectTransform Panel(bool conformX = true, bool conformY = true, bool logging = false, SafeAreaView.SimDevice sim = SafeAreaView.SimDevice.None)
