@@ -18,7 +18,7 @@ namespace Game.Tests.Flow;
 
 /// <summary>
 /// Seeded headless battles whose course is pinned to values recorded from the game as it plays: kills, live
-/// contacts, the enemies' places at fixed frames, the outcome and the level time. Work on the frame's cost
+/// contact pairs, the enemies' places at fixed frames, the outcome and the level time. Work on the frame's cost
 /// (physics, navigation, pools, the ECS) must leave every one of them as it was.
 /// </summary>
 public sealed class BattleDeterminismTests : IDisposable
@@ -26,7 +26,6 @@ public sealed class BattleDeterminismTests : IDisposable
     private const int Seed = 20240611;
 
     private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "battle-seeded-" + Guid.NewGuid().ToString("N"));
-    private readonly FastRandom _previousRandom = RandomService.FastRandom;
     private readonly HeadlessHost _host;
     private readonly LocationsDatabase _locations;
     private bool _ended;
@@ -34,9 +33,7 @@ public sealed class BattleDeterminismTests : IDisposable
     public BattleDeterminismTests()
     {
         Directory.CreateDirectory(_dataFolder);
-        Application.DataPath = _dataFolder;
-        RandomService.FastRandom = new FastRandom(Seed);
-        _host = new HeadlessHost();
+        _host = new HeadlessHost(new RuntimeOptions(_dataFolder, Seed));
         var contentRoot = GameContent.FindContentRoot();
         var content = GameContent.Load(contentRoot);
         _locations = content.GetAsset<LocationsDatabase>("db_locations");
@@ -46,10 +43,6 @@ public sealed class BattleDeterminismTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        RandomService.FastRandom = _previousRandom;
-        Application.DataPath = "";
-        Application.TargetFrameRate = -1;
-        BxDebug.SetDebug(true);
         try
         {
             Directory.Delete(_dataFolder, recursive: true);
@@ -106,11 +99,11 @@ public sealed class BattleDeterminismTests : IDisposable
         return (alive, hash);
     }
 
-    private string Checkpoint(int frame, bool contacts = true)
+    private string Checkpoint(int frame)
     {
         var (alive, hash) = EnemyPlaces();
-        var pairs = contacts ? $", contacts {_host.Runtime.GetModule<PhysicsWorld>().ContactPairCount}" : "";
-        return $"{frame}: alive {alive}, kills {Single<KillsCounter>().kills}{pairs}, places {hash:x16}";
+        var pairs = _host.Runtime.GetModule<PhysicsWorld>().ContactPairCount;
+        return $"{frame}: alive {alive}, kills {Single<KillsCounter>().kills}, contacts {pairs}, places {hash:x16}";
     }
 
     private string End()
@@ -119,11 +112,15 @@ public sealed class BattleDeterminismTests : IDisposable
         return $"end: {wave.gameState}, time {wave.levelTime:F3}, wave {wave.currentWave}, kills {Single<KillsCounter>().kills}";
     }
 
+    // Each battle plays more than once in the same process, so that state left behind by an earlier run (pools,
+    // caches, the physics library's own) would show as a difference.
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Standing_still_through_the_first_level_plays_out_as_recorded(bool engineBefore)
+    [InlineData(true, 1)]
+    [InlineData(false, 1)]
+    [InlineData(false, 2)]
+    public void Standing_still_through_the_first_level_plays_out_as_recorded(bool engineBefore, int run)
     {
+        Assert.True(run > 0);
         Boot(engineBefore);
         var log = new List<string>();
         var frames = 0;
@@ -131,30 +128,30 @@ public sealed class BattleDeterminismTests : IDisposable
         {
             _host.Step();
             AnswerLevelUp();
-            // The live pair count differs by one now and then between runs of the same seed, for a cause not found
-            // yet, so the kills, the places and the outcome are what is pinned.
-            if (++frames % 900 == 0) log.Add(Checkpoint(frames, contacts: false));
+            if (++frames % 900 == 0) log.Add(Checkpoint(frames));
         }
         log.Add(End());
 
         Assert.Equal(new[]
         {
-            "900: alive 5, kills 7, places 2e49ff5f47b9348c",
-            "1800: alive 6, kills 19, places eb017c96617c2795",
-            "2700: alive 2, kills 29, places 53d922c31531aa84",
-            "3600: alive 8, kills 38, places 64c2293a0351e658",
-            "4500: alive 9, kills 47, places 73f18f5f14d88635",
-            "5400: alive 7, kills 69, places 8a98de58c4e6e53d",
-            "6300: alive 10, kills 85, places 43c84b7e77799f37",
+            "900: alive 5, kills 7, contacts 3, places 2e49ff5f47b9348c",
+            "1800: alive 6, kills 19, contacts 4, places eb017c96617c2795",
+            "2700: alive 2, kills 29, contacts 6, places 53d922c31531aa84",
+            "3600: alive 8, kills 38, contacts 10, places 64c2293a0351e658",
+            "4500: alive 9, kills 47, contacts 10, places 73f18f5f14d88635",
+            "5400: alive 7, kills 69, contacts 8, places 8a98de58c4e6e53d",
+            "6300: alive 10, kills 85, contacts 2, places 43c84b7e77799f37",
             "end: Lose, time 113.510, wave 2, kills 109",
         }, log);
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_crowd_of_four_hundred_plays_out_as_recorded(bool engineBefore)
+    [InlineData(true, 1)]
+    [InlineData(false, 1)]
+    [InlineData(false, 2)]
+    public void A_crowd_of_four_hundred_plays_out_as_recorded(bool engineBefore, int run)
     {
+        Assert.True(run > 0);
         // the first wave raised to a standing crowd that closes in on a player who cannot die
         var level = _locations.Locations[0].Levels[0];
         level.Waves.Clear();
@@ -177,17 +174,15 @@ public sealed class BattleDeterminismTests : IDisposable
             }
             _host.Step();
             AnswerLevelUp();
-            // The live pair count of a crowd this size differs by a few from run to run already, so only the
-            // places and kills are pinned here.
-            if (frame % 300 == 0) log.Add(Checkpoint(frame, contacts: false));
+            if (frame % 300 == 0) log.Add(Checkpoint(frame));
         }
 
         Assert.Equal(new[]
         {
-            "300: alive 399, kills 1, places 492be138b3ca465e",
-            "600: alive 395, kills 5, places 5a8936f361a39979",
-            "900: alive 387, kills 13, places 14b1b9ef14b797a6",
-            "1200: alive 381, kills 19, places 9b4cb91e56c46fc6",
+            "300: alive 399, kills 1, contacts 71, places 492be138b3ca465e",
+            "600: alive 395, kills 5, contacts 60, places 5a8936f361a39979",
+            "900: alive 387, kills 13, contacts 73, places 14b1b9ef14b797a6",
+            "1200: alive 381, kills 19, contacts 80, places 9b4cb91e56c46fc6",
         }, log);
     }
 }
