@@ -1,4 +1,5 @@
 using _Client_.Scripts;
+using _Client_.Scripts.Views.UI;
 using Engine.Loop;
 using Game.Tests.Support;
 
@@ -10,9 +11,14 @@ public sealed class FlowWatchdogTests : IDisposable
 {
     private readonly GameBoot _boot = new("flow-watchdog");
     private readonly string _content = Path.Combine(Path.GetTempPath(), "flow-watchdog-content-" + Guid.NewGuid().ToString("N"), "content");
+    private readonly bool _wasReady = LoadingScreenView.IsGameReady;
+
+    // Started from the context scene, the game is loaded as soon as its services are: no boot scene holds it back.
+    public FlowWatchdogTests() => LoadingScreenView.IsGameReady = true;
 
     public void Dispose()
     {
+        LoadingScreenView.IsGameReady = _wasReady;
         _boot.Dispose();
         try
         {
