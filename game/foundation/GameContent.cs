@@ -20,23 +20,12 @@ public static class GameContent
         BxGraphContent.Prepare(typeof(GameContent).Assembly);
         ContentRules.AddObjectRule(BxComponentRules.Problems);
         // The game's own sprites, so that images naming them are known when the content is checked.
-        RegisterSprites();
+        Views.UI.HudShapes.Register();
+        Views.UI.SkillIcons.Register();
         // What the tables, texts, screens and the flow mean to one another: bad values stop start-up like bad forms do.
         var content = ContentDatabase.Load(contentRoot, ContentChecks.GameContentChecks.Find, PhysicsSettings.ContentPath);
         BxGraphContent.Install(content);
         return content;
-    }
-
-    private static int _spritesRegistered;
-
-    /// <summary>Each "...Shapes" class of the game registers its sprites with a static Register(), once.</summary>
-    private static void RegisterSprites()
-    {
-        if (Interlocked.Exchange(ref _spritesRegistered, 1) == 1) return;
-        foreach (var type in typeof(GameContent).Assembly.GetTypes())
-            if (type is { IsAbstract: true, IsSealed: true } && type.Name.EndsWith("Shapes", StringComparison.Ordinal)
-                && type.GetMethod("Register", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static, Type.EmptyTypes) is { } register)
-                register.Invoke(null, null);
     }
 
     /// <summary>The content folder beside the program, or the repository's when run from a build folder.</summary>
