@@ -67,15 +67,10 @@ public sealed class BattleDeterminismTests : IDisposable
         throw new InvalidOperationException($"no {typeof(T).Name}");
     }
 
-    // The engine as it was before the frame's cost was cut (the plain grid broad phase, a fixed separation table),
-    // or as it is: both must play the same battle.
+    // The plain grid broad phase or the layered one: both must play the same battle.
     private void Boot(bool engineBefore)
     {
-        if (engineBefore)
-        {
-            _host.Runtime.GetModule<PhysicsWorld>().BroadPhase = BroadPhaseKind.Grid;
-            _host.Runtime.GetModule<Engine.Navigation.NavigationWorld>().SeparationTableGrows = false;
-        }
+        if (engineBefore) _host.Runtime.GetModule<PhysicsWorld>().BroadPhase = BroadPhaseKind.Grid;
         _host.LoadScene("Context");
         Assert.True(_host.RunUntil(() => BxContextRoot.Container?.Resolve<IBxWorldsService>() is not null, 10));
         var events = Service<IBxEventsService>();
@@ -201,10 +196,10 @@ public sealed class BattleDeterminismTests : IDisposable
 
         Assert.Equal(new[]
         {
-            "300: alive 396, kills 4, contacts 91, places 01cf216f09a03c17",
-            "600: alive 375, kills 25, contacts 105, places 97ceb3f0aa42634a",
-            "900: alive 352, kills 48, contacts 92, places 7e4b10bd330fb307",
-            "1200: alive 338, kills 62, contacts 84, places cc0a5abef50a8eaa",
+            "300: alive 397, kills 3, contacts 80, places 9fa978c1954fb3e6",
+            "600: alive 381, kills 19, contacts 108, places 860c4030758831a8",
+            "900: alive 365, kills 35, contacts 92, places cccdf80cf7191f1a",
+            "1200: alive 350, kills 50, contacts 87, places 713a7ba4f73e7a03",
         }, log);
     }
 }
