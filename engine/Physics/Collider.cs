@@ -182,7 +182,7 @@ internal static class Pose
     }
 
     /// <summary>The newest change stamp of the transform and its parents, each transform read once per pass.</summary>
-    public static int ChangeOf(Transform t, int pass)
+    public static long ChangeOf(Transform t, int pass)
     {
         if (t.ChainPass == pass) return t.ChainChanged;
         var stamp = t.Changed;

@@ -36,7 +36,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         public bool Trigger;
         public bool Valid;
         // Change stamp of the transform chain the shape was built at; 0 until a pass has built it.
-        public int Changed;
+        public long Changed;
     }
 
     private struct Pair
@@ -277,7 +277,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
             trigger = c.IsTrigger;
             kind = body is null ? BodyKind.Static : body.IsKinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
         }
-        var changed = 0;
+        var changed = 0L;
         if (pass != 0)
         {
             // A collider at rest with the same settings keeps its shape: only the checks above are paid for it.

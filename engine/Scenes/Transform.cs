@@ -16,14 +16,15 @@ public class Transform : SceneComponent
     /// <summary>Changes whenever any transform of the thread changes parent, so caches of ancestors can tell they are stale.</summary>
     [ThreadStatic] internal static int HierarchyVersion;
 
-    // Stamps from one clock per thread: Changed is set by every change of the local pose or of the parent, so the
-    // largest stamp up the parents tells a cache of the world pose whether it is stale.
-    [ThreadStatic] private static int _changeClock;
-    internal int Changed = ++_changeClock;
+    // Stamps from one clock for every thread (a game may be stepped from more than one): Changed is set by every
+    // change of the local pose or of the parent, so the largest stamp up the parents tells a cache of the world
+    // pose whether it is stale.
+    private static long _changeClock;
+    internal long Changed = Interlocked.Increment(ref _changeClock);
     internal int ChainPass;
-    internal int ChainChanged;
+    internal long ChainChanged;
 
-    private void Touch() => Changed = ++_changeClock;
+    private void Touch() => Changed = Interlocked.Increment(ref _changeClock);
 
     // The world pose as physics last read it in one pass over its colliders, valid while PoseStamp is that pass's.
     internal int PoseStamp;
