@@ -15,6 +15,7 @@ using Engine.Ecs;
 using Engine.Graphs;
 using Engine.Loop;
 using Engine.Platform;
+using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Storage;
 using Engine.UI;
@@ -309,5 +310,50 @@ public sealed class BattlePopUpsTests : IDisposable
         Until(() => FlowState == "Battle", "the watched video did not revive", 15f);
         _host.RunFrames(2);
         Assert.Equal(PlayerHealth.maxHealth, PlayerHealth.currentHealth);
+    }
+
+    /// <summary>Where a component is drawn, in window pixels, and how tall a canvas unit is there.</summary>
+    private static (Rect rect, float pixelsPerUnit) Drawn(SceneComponent component)
+    {
+        var rect = RectTransform.Of(component.SceneObject);
+        var drawn = UiSpace.GetScreenRect(rect);
+        return (drawn, drawn.Height / rect.Size.Y);
+    }
+
+    [Theory]
+    [InlineData(960, 540)]
+    [InlineData(400, 320)]
+    public void After_a_live_resize_the_pause_and_the_revive_fit_the_window_and_their_text_stays_legible(int width, int height)
+    {
+        LaunchIntoBattle(0);
+        Service<RealtimeDataService>().UpdateSkill(PassiveSkillType.Armor);
+        Pause();
+        Screen.SetSize(width, height);
+        _host.RunFrames(2);
+
+        var pause = View<PausePopUpView>();
+        var window = new Rect(0, 0, width, height);
+        foreach (var control in pause.SceneObject.GetComponentsInChildren<Selectable>().Where(c => c.IsActiveAndEnabled))
+        {
+            var (rect, _) = Drawn(control);
+            Assert.True(window.Contains(rect.Min) && window.Contains(rect.Max), $"{control.SceneObject.Name} is drawn at {rect}, outside {window}");
+        }
+        // the smallest text, a row's description, at least 12 pixels in a landscape window of 540 lines
+        var description = pause.Items[1].description!;
+        var pixels = description.FontSize * Drawn(description).pixelsPerUnit;
+        Assert.True(pixels >= (height >= 540 ? 12f : 6f), $"the description is {pixels} pixels tall");
+        Press(BxScreens.Popups__Pause, BxButtons.Popups__Pause__Continue);
+        Assert.Equal("Battle", FlowState);
+
+        Kill();
+        var container = View<ReviveForRewardPopUpView>().buttonContainerView!;
+        _host.RunSeconds(2.1f);
+        foreach (var button in new[] { container.button!, container.noThanks! })
+        {
+            var (rect, _) = Drawn(RectTransform.Of(button));
+            Assert.True(window.Contains(rect.Min) && window.Contains(rect.Max), $"{button.Name} is drawn at {rect}, outside {window}");
+        }
+        Press(BxScreens.Popups__ReviveForReward, BxButtons.Popups__ReviveForReward__Close);
+        Until(() => FlowState == "LoseWaiting" || Ui.GetScreenState(BxScreens.Popups__ReviveForReward) == BxScreenState.Closed, "no-thanks did nothing");
     }
 }
