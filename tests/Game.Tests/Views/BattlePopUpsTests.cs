@@ -281,6 +281,10 @@ public sealed class BattlePopUpsTests : IDisposable
         Assert.InRange(PlayTime - offered, 3.1f, 3.4f);
         Assert.False(World.GetPool<Invincibility>().Has(PlayerEntity));
         foreach (var battle in World.Filter<WaveObserver>().End()) Assert.Equal(GameState.None, World.GetPool<WaveObserver>().Get(battle).gameState);
+
+        // the death's end of the battle freed the pause's rows; the revived battle lists its skills again
+        Pause();
+        Assert.Equal(new[] { "Skill_Pistol Pistol: 1/6 (0/5)" }, Rows(View<PausePopUpView>()));
     }
 
     [Theory]
