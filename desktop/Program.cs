@@ -30,22 +30,18 @@ public static class Program
             return 2;
         }
 
-        Application.Seed = options.Seed ?? Random.Shared.Next();
-        if (options.Seed is { } seed)
-        {
-            // The game draws from its own generator: a fixed seed must reach it for the same run twice.
-            RandomSeed.FixedSeed = seed;
-            _Client_.Scripts.Services.RandomService.FastRandom.NewSeed(seed);
-        }
+        // One seed for every draw of the game: the given one plays the same run twice.
+        var seed = options.Seed ?? Random.Shared.Next();
+        string? dataPath = null;
         if (options.DataDir is not null)
         {
-            Application.DataPath = Path.GetFullPath(options.DataDir);
-            Directory.CreateDirectory(Application.DataPath);
+            dataPath = Path.GetFullPath(options.DataDir);
+            Directory.CreateDirectory(dataPath);
         }
 
         try
         {
-            return Run(options, contentRoot);
+            return Run(options, contentRoot, new RuntimeOptions(dataPath, seed));
         }
         catch (CommandLineException e)
         {
@@ -55,12 +51,12 @@ public static class Program
         }
         catch (ContentException e)
         {
-            Console.Error.WriteLine($"The game cannot start: {e.Message}");
+            Console.Error.WriteLine($"{CannotStart}: {e.Message}");
             return 1;
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"The game stopped: {e}");
+            Console.Error.WriteLine($"{StoppedTitle}: {e}");
             return 1;
         }
     }
@@ -103,7 +99,7 @@ public static class Program
     }
 
     /// <summary>One loop for both modes: the window or none as the backend, the devices or the --click script as input.</summary>
-    private static int Run(DesktopOptions options, string contentRoot)
+    private static int Run(DesktopOptions options, string contentRoot, RuntimeOptions runtimeOptions)
     {
         WindowHost? window = null;
         if (!options.Headless && (window = WindowHost.Open(options.Screenshot, options.Window)) is null) return 1;
@@ -114,7 +110,8 @@ public static class Program
             IInputSource input = window is null || scripted ? Script(options) : new DeviceInput();
             // A rewarded video's overlay takes the pointer and keys while it shows.
             if (window is not null) input = window.BelowOverlay(input);
-            using var host = new FrameHost(backend, input);
+            using var host = new FrameHost(backend, input, runtimeOptions);
+            LastRuntime = host.Runtime;
             if (window is null)
             {
                 RenderSettings.ScreenSize = RenderSettings.DefaultScreenSize;
@@ -123,13 +120,35 @@ public static class Program
             }
             else window.Attach(host.Runtime);
             DesktopPlatform.Install(host.Runtime, options, window: window is not null);
-            Boot(host.Runtime, contentRoot, options.Scene);
+            try
+            {
+                Boot(host.Runtime, contentRoot, options.Scene);
+            }
+            catch (Exception e) when (window is not null && e is not CommandLineException)
+            {
+                // The reason is printed too, on the way out; the player sees it in the window first.
+                window.ShowUntilClosed(e is ContentException ? CannotStart : StoppedTitle, e is ContentException ? e.Message : StoppedMessage(e), options.Frames);
+                throw;
+            }
             host.Run(options.Frames);
+            if (host.Runtime.FindModule<GameStop>()?.Message is { } reason)
+            {
+                Console.Error.WriteLine($"{WindowHost.StopTitle}: {reason}");
+                return 1;
+            }
         }
         return 0;
     }
 
+    private const string CannotStart = "The game cannot start";
+    private const string StoppedTitle = "The game stopped";
+
+    private static string StoppedMessage(Exception e) => $"{e.GetType().Name}: {e.Message}";
+
     private const float HeadlessFrameTime = 1f / 60f;
+
+    /// <summary>The runtime the last run on this thread played, readable once it has ended (tests).</summary>
+    [ThreadStatic] internal static EngineRuntime? LastRuntime;
 
     /// <summary>The scripted pointer and keys: the --click tap, the --drag and the --key holds, or nothing at all.</summary>
     private static ScriptedInput Script(DesktopOptions options)
