@@ -25,22 +25,10 @@ public sealed class BattleHudPlaythroughTests : IDisposable
 {
     private const int Seed = 3;
 
-    private readonly GameBoot _boot = new("battle-hud");
-    private readonly FastRandom _previousRandom = RandomService.FastRandom;
-    private readonly HeadlessHost _host;
+    private readonly GameBoot _boot = new("battle-hud", Seed);
+    private HeadlessHost _host = null!;
 
-    public BattleHudPlaythroughTests()
-    {
-        RandomService.FastRandom = new FastRandom(Seed);
-        _host = _boot.Launch();
-    }
-
-    public void Dispose()
-    {
-        _boot.Dispose();
-        RandomService.FastRandom = _previousRandom;
-        Screen.Reset();
-    }
+    public void Dispose() => _boot.Dispose();
 
     private static T Service<T>() where T : class => BxContextRoot.Container!.Resolve<T>()!;
 
@@ -56,16 +44,20 @@ public sealed class BattleHudPlaythroughTests : IDisposable
 
     private void BootIntoTheBattle()
     {
+        _host = _boot.Launch();
         Assert.True(_host.RunUntil(() => BxContextRoot.Container?.Resolve<IBxWorldsService>() is not null, 10));
         Assert.True(_host.RunUntil(() => World.Filter<WaveObserver>().End().Count == 1, 300), "the battle never started");
         Assert.Equal(BxScreenState.Shown, Service<IBxUIService>().GetScreenState(BxScreens.Screens__ShootingRange));
     }
 
-    // A skill choice the flow opens is answered by a tap on its first card, once the pop-up is there.
-    private void Step()
+    // A level-up's choice is answered by a tap on its first card, the thumb leaving the stick for it when it holds the stick.
+    private void Step(Vector2? stick = null)
     {
-        if (Service<IBxUIService>().GetScreenState(BxScreens.Popups__ChoosingSkills) == BxScreenState.Shown)
-            ScreenTaps.Press(_host, BxScreens.Popups__ChoosingSkills, BxButtons.Popups__ChoosingSkills__ChooseSkill);
+        if (SkillChoiceTaps.IsWaiting(_host))
+        {
+            if (stick is { } held) SkillChoiceTaps.TapBetweenStrokes(_host, held);
+            else SkillChoiceTaps.Tap(_host);
+        }
         _host.Step();
     }
 
@@ -87,6 +79,14 @@ public sealed class BattleHudPlaythroughTests : IDisposable
             $"{(int)MathF.Round(MathF.Max(0f, health), MidpointRounding.ToEven)}/{(int)MathF.Round(max, MidpointRounding.ToEven)}", "Level 1-1");
     }
 
+    private string Describe()
+    {
+        var wave = Single<WaveObserver>();
+        var ui = Service<IBxUIService>();
+        return $"time {wave.levelTime:F1} s, wave {wave.currentWave}, {wave.gameState}, {Shown()}, {World.Filter<Enemy>().Inc<IsAlive>().End().Count} enemies alive, " +
+               $"choice {ui.GetScreenState(BxScreens.Popups__ChoosingSkills)}, time scale {Time.TimeScale}";
+    }
+
     private Vector2 StickCentre()
     {
         var view = _host.Scenes.ActiveScene!.FindComponent<FloatingJoystickView>()!;
@@ -103,7 +103,7 @@ public sealed class BattleHudPlaythroughTests : IDisposable
         var lastHealth = Expected().Health;
 
         // stand still while the first enemies come and hit, then run circles with the stick, the pistol firing by itself
-        for (var frame = 0; frame < 60 * 25; frame++)
+        for (var frame = 0; frame < 60 * 90; frame++)
         {
             Step();
             var expected = Expected();
@@ -121,7 +121,7 @@ public sealed class BattleHudPlaythroughTests : IDisposable
             }
             Assert.Equal(expected, Shown());
         }
-        Assert.True(hurt && firstDamageFlashed, $"hurt {hurt}, flashed {firstDamageFlashed}");
+        Assert.True(hurt && firstDamageFlashed, $"hurt {hurt}, flashed {firstDamageFlashed}, {Describe()}");
 
         var centre = StickCentre();
         _host.PointerDown(centre);
@@ -130,8 +130,9 @@ public sealed class BattleHudPlaythroughTests : IDisposable
         for (var frame = 0; frame < 60 * 40; frame++)
         {
             angle += 0.6f / 60f;
-            _host.MovePointer(centre + 120f * new Vector2(MathF.Cos(angle), MathF.Sin(angle)));
-            Step();
+            var at = centre + 120f * new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            _host.MovePointer(at);
+            Step(at);
             if (frame % 20 == 0) Assert.Equal(Expected(), Shown());
         }
         _host.PointerUp();
@@ -177,14 +178,7 @@ public sealed class BattleHudPlaythroughTests : IDisposable
     [Fact]
     public void The_hub_screens_location_bar_shows_the_current_level_at_every_show()
     {
-        // the game quit before it was up, to start again in the hub
-        _boot.Quit();
-        _boot.Logged.Clear();
-        var host = new HeadlessHost();
-        var root = GameContent.FindContentRoot();
-        HeadlessHost.InstallContent(host.Runtime, GameContent.Load(root), root);
-        host.Runtime.SetModule(new StartSceneRequest("Hub"));
-        host.LoadScene("Context");
+        var host = _boot.Launch(prepare: runtime => runtime.SetModule(new StartSceneRequest("Hub")));
         try
         {
             var ui = (IBxUIService?)null;
@@ -209,7 +203,7 @@ public sealed class BattleHudPlaythroughTests : IDisposable
         }
         finally
         {
-            host.Dispose();
+            _boot.Quit();
         }
     }
 }
