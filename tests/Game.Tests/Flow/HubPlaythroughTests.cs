@@ -162,7 +162,33 @@ public sealed class HubPlaythroughTests : IDisposable
     [Fact]
     public void After_the_first_battle_the_tutorials_cash_buys_the_pistols_level_and_the_drone_station_and_the_helicopter_leaves_for_battle()
     {
-        // the save the first battle leaves: the tutorial sends the player to the base, with exactly 300 cash
+        BootFromTheTutorialsSave();
+        FinishTheTutorial();
+    }
+
+    [Fact]
+    public void A_player_who_walks_onto_the_generators_zone_first_keeps_the_tutorials_cash_and_still_finishes_the_tutorial()
+    {
+        BootFromTheTutorialsSave();
+        var generatorZone = ZonePosition<PayZone>(z => z.buildingTag == BxTags.Buildings__Generator);
+        Assert.False(PayZoneObject(z => z.buildingTag == BxTags.Buildings__Generator).ActiveSelf);
+
+        // the generator's patch is the first thing the player tries: standing still there for seconds pays nothing
+        WalkThrough(new Vector3(-4.6f, 0, -15f), new Vector3(-8f, 0, 22f), generatorZone);
+        Host.RunSeconds(4f);
+        Assert.Equal(300, Cash);
+        Assert.Equal(0, Service<BuildingsService>().GetPaid(BxTags.Buildings__Generator, ActiveSkillType.Pistol));
+        Assert.False(Service<BuildingsService>().IsUnlock(BxTags.Buildings__Generator, ActiveSkillType.Pistol));
+
+        // and back on the tutorial's road: the pistol, the drone's station, the helicopter
+        WalkThrough(new Vector3(-8f, 0, 22f), new Vector3(-4.6f, 0, -15f));
+        FinishTheTutorial(roundThePlaza: false);
+        Assert.Equal(TutorialStep.None, Service<TutorialService>().GetCurrentTutorialStep());
+    }
+
+    // The save the first battle leaves: the tutorial sends the player to the base, with exactly 300 cash.
+    private void BootFromTheTutorialsSave()
+    {
         using (var store = PreferenceStore.Open(Path.Combine(_dataFolder, StoreLocation.FileName)))
         {
             store.SetInt("CurrentTutorialStepIndex", 6);
@@ -170,15 +196,20 @@ public sealed class HubPlaythroughTests : IDisposable
             store.Flush();
         }
         Boot();
+        Assert.Equal(TutorialStep.UpgradeGunDamage, Service<TutorialService>().GetCurrentTutorialStep());
+        Assert.Equal(300, Cash);
+        // only the pistol's upgrade zone is open: the drone's station and the generator's are hidden
+        Assert.False(DroneStation.ActiveSelf);
+    }
+
+    private void FinishTheTutorial(bool roundThePlaza = true)
+    {
         var tutorial = Service<TutorialService>();
         var skills = Service<SkillsService>();
-        Assert.Equal(TutorialStep.UpgradeGunDamage, tutorial.GetCurrentTutorialStep());
-        Assert.Equal(300, Cash);
-        // only the pistol's upgrade zone is open: the drone's station is hidden
-        Assert.False(DroneStation.ActiveSelf);
-
         // round the cash on the plaza to the pistol's upgrade zone, and stand still there
-        WalkThrough(new Vector3(-4.6f, 0, -15f), ZonePosition<PointForUpdatingActiveSkill>(z => z.activeSkillType == ActiveSkillType.Pistol));
+        var pistolZone = ZonePosition<PointForUpdatingActiveSkill>(z => z.activeSkillType == ActiveSkillType.Pistol);
+        if (roundThePlaza) WalkThrough(new Vector3(-4.6f, 0, -15f), pistolZone);
+        else WalkThrough(pistolZone);
         Assert.True(Host.RunUntil(() => tutorial.GetCurrentTutorialStep() == TutorialStep.BuyDroneAStation, 60 * 5));
         Assert.Equal(1, skills.GetCurrentSkillLevel(ActiveSkillType.Pistol));
         Assert.Equal(280, Cash);
@@ -234,13 +265,12 @@ public sealed class HubPlaythroughTests : IDisposable
         AssertNoErrorsLogged();
     }
 
-    private Engine.Scenes.SceneObject DroneStation
+    private Engine.Scenes.SceneObject DroneStation => PayZoneObject(z => z.skillType == ActiveSkillType.DroneA);
+
+    private Engine.Scenes.SceneObject PayZoneObject(Func<PayZone, bool> which)
     {
-        get
-        {
-            foreach (var entity in World.Filter<PayZone>().Inc<GameObjectRef>().End())
-                if (World.GetPool<PayZone>().Get(entity).skillType == ActiveSkillType.DroneA) return World.GetPool<GameObjectRef>().Get(entity).instance;
-            throw new InvalidOperationException("no drone station");
-        }
+        foreach (var entity in World.Filter<PayZone>().Inc<GameObjectRef>().End())
+            if (which(World.GetPool<PayZone>().Get(entity))) return World.GetPool<GameObjectRef>().Get(entity).instance;
+        throw new InvalidOperationException("no such pay zone");
     }
 }
