@@ -24,7 +24,6 @@ internal sealed class AdOverlay
 
     private readonly AdvertisementSdk _sdk;
     private readonly ICanvasDrawer _drawer;
-    private bool _wasHeld;
     private bool _pressOnClose;
     private int _shownSecond = -1;
     private string _countdown = "";
@@ -44,15 +43,14 @@ internal sealed class AdOverlay
         var position = Input.PointerPosition;
         if (_sdk.Showing is null)
         {
-            _wasHeld = held;
             _pressOnClose = false;
             return;
         }
         var onClose = CloseButton(screen, out var radius) is var centre && Vector2.Distance(position, centre) <= radius * 1.4f;
-        if (held && !_wasHeld) _pressOnClose = onClose;
-        if (!held && _wasHeld && _pressOnClose && onClose) _sdk.Close();
+        if (Input.PointerReleasedBeforePress && _pressOnClose && onClose) _sdk.Close();
+        if (Input.PointerPressedThisFrame) _pressOnClose = onClose;
+        if (Input.PointerReleasedThisFrame && !Input.PointerReleasedBeforePress && _pressOnClose && onClose) _sdk.Close();
         if (!held) _pressOnClose = false;
-        _wasHeld = held;
         Input.SetPointer(position, false);
         foreach (var key in Keys) Input.SetKey(key, false);
     }

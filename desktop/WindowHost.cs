@@ -149,7 +149,14 @@ internal sealed class DeviceInput : IInputSource
     public void Read(int frame)
     {
         var mouse = Raylib.GetMousePosition();
-        Input.SetPointer(new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        var position = new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y);
+        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // A click quicker than a frame leaves the button as it was, but raylib still reports its edge.
+        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if ((!down && !Input.PointerHeld && (released || pressed)) || (down && Input.PointerHeld && (released || pressed)))
+            Input.SetPointerClicked(position, down);
+        else Input.SetPointer(position, down);
         foreach (var (key, raylibKeys) in KeyMap)
         {
             var down = false;

@@ -15,11 +15,17 @@ public static class Input
     private static readonly bool[] Held = new bool[Enum.GetValues<Key>().Length];
     private static readonly bool[] PrevHeld = new bool[Held.Length];
     private static bool _pointerHeld, _prevPointerHeld;
+    // Edges the device saw between two frames that the held state alone cannot show: a quick click pressed and
+    // released (or released and pressed again) before the next frame began.
+    private static bool _pressedBetween, _releasedBetween;
 
     public static Vector2 PointerPosition { get; private set; }
     public static bool PointerHeld => _pointerHeld;
-    public static bool PointerPressedThisFrame => _pointerHeld && !_prevPointerHeld;
-    public static bool PointerReleasedThisFrame => !_pointerHeld && _prevPointerHeld;
+    public static bool PointerPressedThisFrame => (_pointerHeld && !_prevPointerHeld) || _pressedBetween;
+    public static bool PointerReleasedThisFrame => (!_pointerHeld && _prevPointerHeld) || _releasedBetween;
+
+    /// <summary>True when this frame's release came before its press (the pointer was let go and pressed again).</summary>
+    public static bool PointerReleasedBeforePress => _pressedBetween && _releasedBetween && _pointerHeld;
 
     public static bool GetKey(Key key) => Held[(int)key];
     public static bool GetKeyDown(Key key) => Held[(int)key] && !PrevHeld[(int)key];
@@ -37,12 +43,25 @@ public static class Input
     {
         Array.Copy(Held, PrevHeld, Held.Length);
         _prevPointerHeld = _pointerHeld;
+        _pressedBetween = _releasedBetween = false;
     }
 
     public static void SetPointer(Vector2 screenPosition, bool held)
     {
         PointerPosition = screenPosition;
         _pointerHeld = held;
+        _pressedBetween = _releasedBetween = false;
+    }
+
+    /// <summary>
+    /// A press and a release both since the last frame, the pointer ending <paramref name="held"/>: released, a
+    /// press then a release (a click shorter than a frame); held, a release then a press. Either is seen in full.
+    /// </summary>
+    public static void SetPointerClicked(Vector2 screenPosition, bool held)
+    {
+        PointerPosition = screenPosition;
+        _pointerHeld = held;
+        _pressedBetween = _releasedBetween = true;
     }
 
     public static void SetKey(Key key, bool held) => Held[(int)key] = held;
@@ -52,6 +71,7 @@ public static class Input
         Array.Clear(Held);
         Array.Clear(PrevHeld);
         _pointerHeld = _prevPointerHeld = false;
+        _pressedBetween = _releasedBetween = false;
         PointerPosition = Vector2.Zero;
     }
 }
