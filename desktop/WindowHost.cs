@@ -150,13 +150,11 @@ internal sealed class DeviceInput : IInputSource
     {
         var mouse = Raylib.GetMousePosition();
         var position = new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y);
-        var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
         // A click quicker than a frame leaves the button as it was, but raylib still reports its edge.
-        var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        if ((!down && !Input.PointerHeld && (released || pressed)) || (down && Input.PointerHeld && (released || pressed)))
-            Input.SetPointerClicked(position, down);
-        else Input.SetPointer(position, down);
+        var edge = Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (edge && held == Input.PointerHeld) Input.SetPointerClicked(position, held);
+        else Input.SetPointer(position, held);
         foreach (var (key, raylibKeys) in KeyMap)
         {
             var down = false;

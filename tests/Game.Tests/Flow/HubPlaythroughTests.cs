@@ -43,6 +43,8 @@ public sealed class HubPlaythroughTests : IDisposable
     {
         _host?.Dispose();
         _sink.Dispose();
+        Engine.Rendering.RenderSettings.ScreenSize = Engine.Rendering.RenderSettings.DefaultScreenSize;
+        Screen.SetSize(540, 960);
         Application.DataPath = "";
         Application.TargetFrameRate = -1;
         BxDebug.SetDebug(true);
@@ -263,6 +265,88 @@ public sealed class HubPlaythroughTests : IDisposable
         }
         Assert.Equal("0_True", BxContextRoot.Container!.Resolve<ISaveService>()!.Load("Item_Items/Green", ""));
         AssertNoErrorsLogged();
+    }
+
+    private void FinishedTutorialSave()
+    {
+        using var store = PreferenceStore.Open(Path.Combine(_dataFolder, StoreLocation.FileName));
+        store.SetInt("CurrentTutorialStepIndex", 0);
+        store.Flush();
+    }
+
+    private static IBxUIService Ui => Service<IBxUIService>();
+
+    private void PressEscape()
+    {
+        // a player's key comes a few frames after the pop-up is up, as a tap does
+        Host.RunFrames(3);
+        Host.Script.KeyDownAt(Engine.Input.Key.Escape, Host.FramesRun + 1);
+        Host.Script.KeyUpAt(Engine.Input.Key.Escape, Host.FramesRun + 2);
+        Host.RunFrames(2);
+    }
+
+    [Fact]
+    public void Escape_closes_the_settings_and_the_transition_pop_up_by_their_own_buttons_and_does_nothing_with_none_open()
+    {
+        FinishedTutorialSave();
+        Boot();
+        ScreenTaps.Press(Host, BxScreens.Screens__Hub, BxButtons.Screens__Hub__Settings);
+        Assert.True(Host.RunUntil(() => Ui.GetScreenState(BxScreens.Popups__Settings) == BxScreenState.Shown, 120));
+        PressEscape();
+        Assert.True(Host.RunUntil(() => Ui.GetScreenState(BxScreens.Popups__Settings) == BxScreenState.Closed, 120));
+
+        // the helicopter's pop-up: Escape is its "Back", and the player stays in the hub
+        WalkThrough(ZonePosition<TransitionZone>(_ => true));
+        Assert.True(Host.RunUntil(() => Ui.GetScreenState(BxScreens.Popups__TransitionToBattle) == BxScreenState.Shown, 300));
+        PressEscape();
+        Assert.True(Host.RunUntil(() => Ui.GetScreenState(BxScreens.Popups__TransitionToBattle) == BxScreenState.Closed, 120));
+        Host.RunSeconds(1f);
+        Assert.NotNull(Host.Scenes.GetSceneByName("Hub"));
+        PressEscape();
+        Assert.Equal(BxScreenState.Closed, Ui.GetScreenState(BxScreens.Popups__Settings));
+        AssertNoErrorsLogged();
+    }
+
+    [Fact]
+    public void After_a_live_resize_to_landscape_the_pop_ups_fit_the_window_and_their_buttons_are_pressed_where_they_are_drawn()
+    {
+        FinishedTutorialSave();
+        Boot();
+        Engine.Rendering.RenderSettings.ScreenSize = new Vector2(960, 540);
+        Screen.SetSize(960, 540);
+        Host.RunFrames(3);
+        var window = new Engine.Rendering.Rect(0, 0, 960, 540);
+
+        void AssertDrawnInside(BxScreen popup)
+        {
+            Assert.True(Host.RunUntil(() => Ui.GetScreenState(popup) == BxScreenState.Shown, 300), $"{popup} never shown");
+            Host.RunFrames(2);
+            foreach (var scene in Host.Scenes.LoadedScenes)
+                foreach (var text in scene.FindComponents<Text>().Where(t => t.SceneObject.ActiveInHierarchy && t.Content.Length > 0 && Within(t.SceneObject, popup)))
+                {
+                    var rect = UiSpace.GetScreenRect(RectTransform.Of(text.SceneObject));
+                    Assert.True(rect.X >= -1 && rect.Y >= -1 && rect.XMax <= window.XMax + 1 && rect.YMax <= window.YMax + 1, $"\"{text.Content}\" at {rect} leaves the window");
+                }
+        }
+
+        ScreenTaps.Press(Host, BxScreens.Screens__Hub, BxButtons.Screens__Hub__Settings);
+        AssertDrawnInside(BxScreens.Popups__Settings);
+        ScreenTaps.Press(Host, BxScreens.Popups__Settings, BxButtons.Popups__Settings__Continue);
+        Assert.True(Host.RunUntil(() => Ui.GetScreenState(BxScreens.Popups__Settings) == BxScreenState.Closed, 120));
+
+        WalkThrough(ZonePosition<TransitionZone>(_ => true));
+        AssertDrawnInside(BxScreens.Popups__TransitionToBattle);
+        ScreenTaps.Press(Host, BxScreens.Popups__TransitionToBattle, BxButtons.Popups__TransitionToBattle__Back);
+        Assert.True(Host.RunUntil(() => Ui.GetScreenState(BxScreens.Popups__TransitionToBattle) == BxScreenState.Closed, 120));
+        AssertNoErrorsLogged();
+    }
+
+    // Whether the object stands on the screen view of the pop-up.
+    private static bool Within(Engine.Scenes.SceneObject obj, BxScreen popup)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<BxScreenView>() is { } view && view.Screen == popup) return true;
+        return false;
     }
 
     private Engine.Scenes.SceneObject DroneStation => PayZoneObject(z => z.skillType == ActiveSkillType.DroneA);
