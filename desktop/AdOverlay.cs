@@ -27,6 +27,7 @@ internal sealed class AdOverlay
     private bool _pressOnClose;
     private int _shownSecond = -1;
     private string _countdown = "";
+    private bool _wasHeld;
 
     public AdOverlay(AdvertisementSdk sdk, ICanvasDrawer drawer)
     {
@@ -43,14 +44,18 @@ internal sealed class AdOverlay
         var position = Input.PointerPosition;
         if (_sdk.Showing is null)
         {
+            _wasHeld = held;
             _pressOnClose = false;
             return;
         }
         var onClose = CloseButton(screen, out var radius) is var centre && Vector2.Distance(position, centre) <= radius * 1.4f;
+        // Edges against what the device held last frame (the game saw nothing); both at once is a click quicker than a frame.
+        var both = Input.PointerPressedThisFrame && Input.PointerReleasedThisFrame;
         if (Input.PointerReleasedBeforePress && _pressOnClose && onClose) _sdk.Close();
-        if (Input.PointerPressedThisFrame) _pressOnClose = onClose;
-        if (Input.PointerReleasedThisFrame && !Input.PointerReleasedBeforePress && _pressOnClose && onClose) _sdk.Close();
+        if ((held && !_wasHeld) || both) _pressOnClose = onClose;
+        if (((!held && _wasHeld) || both) && !Input.PointerReleasedBeforePress && _pressOnClose && onClose) _sdk.Close();
         if (!held) _pressOnClose = false;
+        _wasHeld = held;
         Input.SetPointer(position, false);
         foreach (var key in Keys) Input.SetKey(key, false);
     }
