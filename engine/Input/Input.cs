@@ -12,23 +12,23 @@ public enum Key
 /// written once per frame by the host. Screen coordinates: origin bottom left, y up, in pixels.</summary>
 public static class Input
 {
-    private static readonly bool[] Held = new bool[Enum.GetValues<Key>().Length];
-    private static readonly bool[] PrevHeld = new bool[Held.Length];
-    private static bool _pointerHeld, _prevPointerHeld;
-    // Edges the device saw between two frames that the held state alone cannot show: a quick click pressed and
-    // released (or released and pressed again) before the next frame began.
-    private static bool _pressedBetween, _releasedBetween;
+    private static InputState State => InputState.Current;
 
-    public static Vector2 PointerPosition { get; private set; }
-    public static bool PointerHeld => _pointerHeld;
-    public static bool PointerPressedThisFrame => (_pointerHeld && !_prevPointerHeld) || _pressedBetween;
-    public static bool PointerReleasedThisFrame => (!_pointerHeld && _prevPointerHeld) || _releasedBetween;
+    public static Vector2 PointerPosition => State.PointerPosition;
+    public static bool PointerHeld => State.PointerHeld;
+    public static bool PointerPressedThisFrame => (State.PointerHeld && !State.PrevPointerHeld) || State.PressedBetween;
+    public static bool PointerReleasedThisFrame => (!State.PointerHeld && State.PrevPointerHeld) || State.ReleasedBetween;
 
     /// <summary>True when this frame's release came before its press (the pointer was let go and pressed again).</summary>
-    public static bool PointerReleasedBeforePress => _pressedBetween && _releasedBetween && _pointerHeld;
+    public static bool PointerReleasedBeforePress => State.PressedBetween && State.ReleasedBetween && State.PointerHeld;
 
-    public static bool GetKey(Key key) => Held[(int)key];
-    public static bool GetKeyDown(Key key) => Held[(int)key] && !PrevHeld[(int)key];
+    public static bool GetKey(Key key) => State.Held[(int)key];
+
+    public static bool GetKeyDown(Key key)
+    {
+        var s = State;
+        return s.Held[(int)key] && !s.PrevHeld[(int)key];
+    }
 
     /// <summary>Raw axis by name ("Horizontal", "Vertical") from the arrow and WASD keys, -1 to 1.</summary>
     public static float GetAxisRaw(string name) => name switch
@@ -41,16 +41,18 @@ public static class Input
     /// <summary>Starts a new frame of input: what was held becomes the previous state.</summary>
     public static void BeginFrame()
     {
-        Array.Copy(Held, PrevHeld, Held.Length);
-        _prevPointerHeld = _pointerHeld;
-        _pressedBetween = _releasedBetween = false;
+        var s = State;
+        Array.Copy(s.Held, s.PrevHeld, s.Held.Length);
+        s.PrevPointerHeld = s.PointerHeld;
+        s.PressedBetween = s.ReleasedBetween = false;
     }
 
     public static void SetPointer(Vector2 screenPosition, bool held)
     {
-        PointerPosition = screenPosition;
-        _pointerHeld = held;
-        _pressedBetween = _releasedBetween = false;
+        var s = State;
+        s.PointerPosition = screenPosition;
+        s.PointerHeld = held;
+        s.PressedBetween = s.ReleasedBetween = false;
     }
 
     /// <summary>
@@ -59,19 +61,21 @@ public static class Input
     /// </summary>
     public static void SetPointerClicked(Vector2 screenPosition, bool held)
     {
-        PointerPosition = screenPosition;
-        _pointerHeld = held;
-        _pressedBetween = _releasedBetween = true;
+        var s = State;
+        s.PointerPosition = screenPosition;
+        s.PointerHeld = held;
+        s.PressedBetween = s.ReleasedBetween = true;
     }
 
-    public static void SetKey(Key key, bool held) => Held[(int)key] = held;
+    public static void SetKey(Key key, bool held) => State.Held[(int)key] = held;
 
     public static void Reset()
     {
-        Array.Clear(Held);
-        Array.Clear(PrevHeld);
-        _pointerHeld = _prevPointerHeld = false;
-        _pressedBetween = _releasedBetween = false;
-        PointerPosition = Vector2.Zero;
+        var s = State;
+        Array.Clear(s.Held);
+        Array.Clear(s.PrevHeld);
+        s.PointerHeld = s.PrevPointerHeld = false;
+        s.PressedBetween = s.ReleasedBetween = false;
+        s.PointerPosition = Vector2.Zero;
     }
 }
