@@ -1,6 +1,8 @@
 namespace Desktop.Tests;
 
 /// <summary>Bad content stops the program before the first frame, with the content's own message and nothing else.</summary>
+// Runs of the program in this process share its console and its settings: they take turns.
+[Collection("Program runs")]
 public sealed class ContentErrorRunTests
 {
     [Theory]
@@ -15,9 +17,7 @@ public sealed class ContentErrorRunTests
         Copy(Path.Combine(AppContext.BaseDirectory, "content"), content);
         if (text is null) File.Delete(Path.Combine(content, file));
         else File.WriteAllText(Path.Combine(content, file), text);
-        var stderr = new StringWriter();
-        var before = Console.Error;
-        Console.SetError(stderr);
+        using var stderr = new ErrorOutputCapture();
         try
         {
             var exit = Program.Main(["--headless", "--frames", "5", "--content", content, "--data-dir", Path.Combine(dir, "data")]);
@@ -33,9 +33,7 @@ public sealed class ContentErrorRunTests
         }
         finally
         {
-            Console.SetError(before);
             Directory.Delete(dir, recursive: true);
-            Engine.Loop.Application.DataPath = "";
         }
     }
 
