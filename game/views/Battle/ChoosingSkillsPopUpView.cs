@@ -36,6 +36,10 @@ public class ChoosingSkillsPopUpView : PopUpView
     [Authored] public ChoosingSkillsButtonView? chosenSkill;
     [Authored] public ChoosingSkillsButtonView[] skillsButtons = Array.Empty<ChoosingSkillsButtonView>();
     [Authored] public ButtonContainerView? additionalContainer;
+    // The panel's height for each set of buttons under the cards, so that no empty band is left; 0 keeps it as it is.
+    [Authored] public float heightWithCardsOnly;
+    [Authored] public float heightWithReroll;
+    [Authored] public float heightWithExtraChoice;
 
     private Tween _scaleTween;
     private bool _skillSelected;
@@ -70,7 +74,7 @@ public class ChoosingSkillsPopUpView : PopUpView
             if (i >= skillsButtons.Length) break;
             var card = skillsButtons[i++];
             var next = _skillsService.GetSkillOfNextLevel(skill.Type);
-            Fill(card, skill.globalData, LevelLine(level, _skillsService.GetNextLevelIndex(skill.Type) + 1) + next.Description, locked);
+            Fill(card, skill.globalData, LevelLine(level, _skillsService.GetNextLevelIndex(skill.Type) + 1) + Text(next.Description), locked);
             card.ActiveSkillType = skill.Type;
             card.PassiveSkillType = PassiveSkillType.None;
         }
@@ -80,7 +84,7 @@ public class ChoosingSkillsPopUpView : PopUpView
             var card = skillsButtons[i++];
             var next = _skillsService.GetSkillOfNextLevel(skill.Type);
             var about = skill.globalData.DescriptionLocalizationKey is { } key ? _localizationService.GetTextByKey(key) + " " : "";
-            Fill(card, skill.globalData, LevelLine(level, _skillsService.GetNextLevelIndex(skill.Type)) + about + next.Description, locked);
+            Fill(card, skill.globalData, LevelLine(level, _skillsService.GetNextLevelIndex(skill.Type)) + about + Text(next.Description), locked);
             card.ActiveSkillType = ActiveSkillType.None;
             card.PassiveSkillType = skill.Type;
         }
@@ -132,8 +136,10 @@ public class ChoosingSkillsPopUpView : PopUpView
         foreach (var card in skillsButtons) card.SetFrozen(false);
         UpdateView();
         var extraChoice = _realtimeDataService.CanShowAdditionalUpgrade();
+        var reroll = !extraChoice && _tutorialService.CurrentTutorialStep == 0;
         additionalContainer?.SetActive(extraChoice);
-        rerollButton?.SetActive(!extraChoice && _tutorialService.CurrentTutorialStep == 0);
+        rerollButton?.SetActive(reroll);
+        FitPanel(extraChoice ? heightWithExtraChoice : reroll ? heightWithReroll : heightWithCardsOnly);
         if (chosenSkill is not null)
         {
             chosenSkill.SetUnlock(true);
@@ -180,6 +186,15 @@ public class ChoosingSkillsPopUpView : PopUpView
         _scaleTween.Kill();
         base.OnDestroy();
     }
+
+    private void FitPanel(float height)
+    {
+        if (popUpPanel is null || height <= 0f) return;
+        popUpPanel.SizeDelta = new Vector2(popUpPanel.SizeDelta.X, height);
+    }
+
+    // A level's description names its text's key ("SkillLevels/Pistol_1").
+    private string Text(string key) => key.Length == 0 ? "" : _localizationService.GetTextByKey(key);
 
     private static string LevelLine(string level, int number) => level + " " + number.ToString(CultureInfo.InvariantCulture) + "\n";
 
