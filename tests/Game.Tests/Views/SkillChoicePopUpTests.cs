@@ -121,6 +121,26 @@ public sealed class SkillChoicePopUpTests : IDisposable
     }
 
     [Fact]
+    public void In_Russian_the_cards_and_buttons_read_in_Russian()
+    {
+        TakeFirstCard();
+        var localization = (LocalizationService)Service<Brivex.Localization.Runtime.IBxLocalizationService>();
+        while (localization.GetCurrentLanguage() != Brivex.Localization.Runtime.BxLanguage.Russian) localization.NextLanguage();
+        LevelUp();
+        Assert.NotEmpty(ShownCards);
+        foreach (var card in ShownCards)
+        {
+            // "Уровень 2\nУрон +40%": the level word and what the level gives, with no English left
+            Assert.StartsWith("Уровень ", card.Description);
+            Assert.DoesNotMatch("[A-Za-z]", card.Label + card.Description);
+            Assert.Matches("[А-Яа-яЁё]", card.Label);
+        }
+        var title = PopUp.popUpPanel!.Find("Title")!.GetComponent<Text>()!;
+        Assert.Equal("Выберите навык", title.Content);
+        Assert.Empty(_boot.Problems);
+    }
+
+    [Fact]
     public void The_reroll_is_never_offered_in_the_tutorial_and_comes_back_once_a_display_after_a_watched_video()
     {
         // the tutorial's choice has no reroll
@@ -309,6 +329,23 @@ public sealed class SkillChoicePopUpTests : IDisposable
         Assert.Equal(picks, Run.CurrentPlayerLevel);
         TakeFirstCard();
         Assert.Equal(picks + 1, Run.CurrentPlayerLevel);
+        Assert.Empty(_boot.Problems);
+    }
+
+    [Fact]
+    public void A_show_that_interrupts_a_closing_choice_leaves_it_on_screen_and_shown()
+    {
+        var ui = Service<IBxUIService>();
+        ui.CloseScreen(BxScreens.Popups__ChoosingSkills);
+        _host.RunSeconds(0.1f);
+        // shown again while it still shrinks: its close step comes first, then the show, never the other way round
+        ui.ShowScreen(BxScreens.Popups__ChoosingSkills);
+        Assert.Equal((BxScreenState.Shown, 1f), (State, PopUp.GetComponent<CanvasGroup>()!.Alpha));
+        _host.RunSeconds(0.5f);
+        Assert.Equal(BxScreenState.Shown, State);
+        Assert.Equal(1f, PopUp.GetComponent<CanvasGroup>()!.Alpha);
+        Assert.Equal(1f, PopUp.popUpPanel!.LocalScale.X, 3);
+        Assert.True(SkillChoiceTaps.IsWaiting(_host));
         Assert.Empty(_boot.Problems);
     }
 
