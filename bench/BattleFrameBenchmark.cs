@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime;
 using _Client_.Scripts;
 using _Client_.Scripts.Databases;
 using _Client_.Scripts.ECS.Components;
@@ -7,16 +9,20 @@ using BenchmarkDotNet.Attributes;
 using Brivex.Core.Runtime;
 using Brivex.ECS.Runtime;
 using Brivex.Generated;
+using Brivex.Tags.Runtime;
 using Engine.Ecs;
 using Engine.Loop;
+using Engine.Storage;
 
 namespace Bench;
 
 /// <summary>
-/// One frame of the real game in the first location's battle, headless: the three system lists with the engine's
-/// physics, navigation and animation, while about <see cref="Enemies"/> enemies (walkers, dogs and shooters) are
-/// alive around a player who stands still, fires the pistol and cannot die. The level's wave table is raised to
-/// that crowd and its clock never runs out; level-ups are answered by the skill-choice stand-in.
+/// One frame of the real game in a location's battle (the first location's first level unless told), headless:
+/// the three system lists with the engine's physics, navigation and animation, while about <see cref="Enemies"/>
+/// enemies (walkers, dogs and shooters of the location's own kinds) are alive around a player who stands still,
+/// fires the pistol and cannot die. The level's wave table is raised to that crowd and its clock never runs out;
+/// level-ups are answered by the skill-choice stand-in. Set-up ends with a warm-up that plays on until the
+/// runtime compiles no more methods, so the first crowd measured is not paying for the compiler.
 /// </summary>
 [MemoryDiagnoser]
 public class BattleFrameBenchmark
@@ -26,8 +32,27 @@ public class BattleFrameBenchmark
 
     public virtual IEnumerable<int> Crowds => new[] { 100, 500, 2000, 10_000 };
 
+    /// <summary>Index of the location whose battle is played.</summary>
+    [ParamsSource(nameof(LocationIndices))]
+    public int Location;
+
+    /// <summary>Index of the level within the location.</summary>
+    public int Level;
+
+    public virtual IEnumerable<int> LocationIndices => new[] { 0 };
+
+    /// <summary>Frames played by the warm-up, and the methods the runtime compiled meanwhile.</summary>
+    public int WarmUpFrames { get; private set; }
+
+    public int WarmUpMethods { get; private set; }
+
     /// <summary>Every active skill in a slot of its own at its top level, from the moment the crowd has come.</summary>
     public virtual bool EverySkill => false;
+
+    /// <summary>Set instead of overriding <see cref="EverySkill"/>, for the frames command.</summary>
+    public bool? EverySkillOverride;
+
+    private bool WithEverySkill => EverySkillOverride ?? EverySkill;
 
     private HeadlessHost _host = null!;
     private string _dataFolder = "";
@@ -49,6 +74,7 @@ public class BattleFrameBenchmark
         var root = GameContent.FindContentRoot();
         var content = GameContent.Load(root);
         _locations = content.GetAsset<LocationsDatabase>("db_locations");
+        SaveProgress();
         // A live enemy counts twice against its table entry (alive and spawned): the crowd is filled to the
         // wanted size first, then the entries are doubled to hold it there.
         RaiseWaves(1);
@@ -58,22 +84,86 @@ public class BattleFrameBenchmark
         if (!_host.RunUntil(() => Alive() >= Enemies * 0.9, 1200)) throw new InvalidOperationException($"only {Alive()} of {Enemies} enemies came");
         RaiseWaves(2);
         MakePlayerUnbeatable();
-        if (EverySkill) SlotEverySkillAtItsTopLevel();
+        if (WithEverySkill) SlotEverySkillAtItsTopLevel();
         // The crowd closes in and the pools, filters and buffers reach their steady sizes.
         _host.RunFrames(900);
         MakePlayerUnbeatable();
+        WarmUp();
         AliveAtStart = Alive();
         Console.WriteLine($"// {AliveAtStart} enemies alive at the start of the measurement");
     }
 
+    /// <summary>
+    /// Plays on in rounds of at least 120 frames and a second until three rounds in a row in which the runtime
+    /// compiled at most five methods, at most two minutes. Tier-up comes in bursts seconds apart, and until it is
+    /// over the frame runs unoptimised code that also allocates what the optimised code keeps on the stack; a
+    /// battle that plays on still meets a rare path now and then, hence the few methods allowed.
+    /// </summary>
+    private void WarmUp()
+    {
+        var first = JitInfo.GetCompiledMethodCount();
+        var started = Stopwatch.GetTimestamp();
+        var frames = 0;
+        var quiet = 0;
+        while (quiet < 3 && Stopwatch.GetElapsedTime(started).TotalSeconds < 120)
+        {
+            var before = JitInfo.GetCompiledMethodCount();
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var round = Stopwatch.GetTimestamp();
+            var roundFrames = 0;
+            do
+            {
+                _host.Step();
+                roundFrames++;
+            } while (roundFrames < 120 || Stopwatch.GetElapsedTime(round).TotalSeconds < 1);
+            frames += roundFrames;
+            var compiled = JitInfo.GetCompiledMethodCount() - before;
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            Console.WriteLine($"// warm-up: {frames} frames, {compiled} methods compiled and {bytes / roundFrames} bytes per frame in the last {roundFrames}");
+            quiet = compiled <= 5 ? quiet + 1 : 0;
+        }
+        MakePlayerUnbeatable();
+        WarmUpFrames = frames;
+        WarmUpMethods = (int)(JitInfo.GetCompiledMethodCount() - first);
+    }
+
+    /// <summary>Progress that starts the game in the chosen location and level.</summary>
+    private void SaveProgress()
+    {
+        using var store = PreferenceStore.Open(Path.Combine(_dataFolder, StoreLocation.FileName));
+        store.SetInt("Locations_Location", Location);
+        store.SetInt("Locations_Level", Level);
+        store.Flush();
+    }
+
+    private BxTag? _melee, _dog, _range;
+
+    // The level's own walker, dog and shooter kinds, the first location's when the level sends none of a kind.
+    private void PickKinds(_Client_.Scripts.Databases.Location level)
+    {
+        if (_melee is not null) return;
+        BxTag? Find(string kind, BxTag fallback)
+        {
+            foreach (var wave in level.Waves)
+                foreach (var data in wave.Data)
+                    if (data.Tag is { } tag && !data.IsBoss && tag._Name.StartsWith("Enemy/" + kind, StringComparison.Ordinal)) return tag;
+            return fallback;
+        }
+        _melee = Find("Melee", BxTags.Enemy__Melee_1);
+        _dog = Find("Dog", BxTags.Enemy__Dog_1);
+        _range = Find("Range", BxTags.Enemy__Range_1);
+        Console.WriteLine($"// location {Location} level {Level}: {_melee!._Name}, {_dog!._Name}, {_range!._Name}");
+    }
+
     private void RaiseWaves(int factor)
     {
-        var level = _locations.Locations[0].Levels[0];
+        var level = _locations.Locations[Location].Levels[Level];
+        PickKinds(level);
         var table = new List<WaveData>
         {
-            new(BxTags.Enemy__Melee_1, 0f, false, 0.5f, 10, factor * Enemies * 7 / 10, factor * Enemies * 7 / 10),
-            new(BxTags.Enemy__Dog_1, 0f, false, 0.5f, 10, factor * Enemies * 2 / 10, factor * Enemies * 2 / 10),
-            new(BxTags.Enemy__Range_1, 0f, false, 0.5f, 10, factor * Enemies / 10, factor * Enemies / 10),
+            new(_melee, 0f, false, 0.5f, 10, factor * Enemies * 7 / 10, factor * Enemies * 7 / 10),
+            new(_dog, 0f, false, 0.5f, 10, factor * Enemies * 2 / 10, factor * Enemies * 2 / 10),
+            new(_range, 0f, false, 0.5f, 10, factor * Enemies / 10, factor * Enemies / 10),
         };
         if (level.Waves.Count == 1 && level.Waves[0].Delta > 1e5f)
         {
@@ -154,6 +244,15 @@ public class BattleFrameBenchmark
 
     [Benchmark]
     public void Frame() => _host.Step();
+}
+
+/// <summary>The same battle at 2,000 enemies in every location's first level.</summary>
+[MemoryDiagnoser]
+public class BattleFrameLocationsBenchmark : BattleFrameBenchmark
+{
+    public override IEnumerable<int> Crowds => new[] { 2000 };
+
+    public override IEnumerable<int> LocationIndices => new[] { 0, 1, 2, 3, 4 };
 }
 
 /// <summary>The same battle frame with every active skill at its top level: drones, turrets, axes, discs, the force

@@ -8,7 +8,12 @@ public sealed partial class ContentDatabase
     private void ReadFormatFile(IContentFormat format, SourceFile file, List<ContentError> errors)
     {
         // A syntax error was reported when the file was parsed.
-        if (file.Root is not { } root) return;
+        if (file.Root is not { } root)
+        {
+            _undefined.Add(Path.GetFileNameWithoutExtension(file.Path));
+            return;
+        }
+        var (errorsBefore, assetsBefore) = (errors.Count, _assetOrder.Count);
         try
         {
             format.Read(new ContentFormatFile(this, file.Path, root, errors));
@@ -17,7 +22,13 @@ public sealed partial class ContentDatabase
         {
             errors.Add(ContentValue.ToError(e));
         }
+        // A file whose problems kept it from defining anything: what names it has been reported once, at the file.
+        if (errors.Count > errorsBefore && _assetOrder.Count == assetsBefore)
+            _undefined.Add(root["name"]?.String ?? Path.GetFileNameWithoutExtension(file.Path));
     }
+
+    // Names that a format file would have defined had it been sound.
+    private readonly HashSet<string> _undefined = new(StringComparer.Ordinal);
 
     internal void AddFormatAsset(Asset asset, ContentFormatFile file, int line, List<ContentError> errors)
     {

@@ -27,7 +27,7 @@ public sealed partial class ContentDatabase
         foreach (var c in n.Components)
         {
             if (!typeof(GraphOwner).IsAssignableFrom(c.Type) || !c.Source.TryGetProperty(nameof(GraphOwner.GraphName), out var p)) continue;
-            if (p.Value.String is not { Length: > 0 } graph) continue;
+            if (p.Value.String is not { Length: > 0 } graph || _undefined.Contains(graph)) continue;
             string? problem = null;
             if (!TryGetAsset<GraphAsset>(graph, out var asset))
                 problem = $"no graph named '{graph}' in {RootName}/{GraphContentFormat.FolderName}"

@@ -18,8 +18,25 @@ public sealed partial class ContentDatabase
         return false;
     }
 
+    /// <summary>The one of <paramref name="names"/> closest to <paramref name="name"/>, for a "did you mean" in a message; null when none is close.</summary>
+    public static string? ClosestName(string name, IEnumerable<string> names) => ContentNames.Closest(name, names);
+
     /// <summary>The template name closest to <paramref name="name"/>, for a "did you mean" in a message; null when none is close.</summary>
     public string? ClosestTemplateName(string name) => ContentNames.Closest(name, _templates.Keys);
+
+    /// <summary>Where a scene was read from: its file as messages show it and its parsed root, whose nodes carry their lines.</summary>
+    public bool TryGetSceneSource(string name, out string file, out ContentNode node)
+    {
+        if (_scenes.TryGetValue(name, out var entry) && entry.File.Root is { } root)
+        {
+            file = entry.File.Path;
+            node = root;
+            return true;
+        }
+        file = "";
+        node = null!;
+        return false;
+    }
 
     /// <summary>Where a template was read from: its file as messages show it and its parsed root, whose nodes carry their lines.</summary>
     public bool TryGetTemplateSource(string name, out string file, out ContentNode node)

@@ -38,7 +38,12 @@ public sealed partial class ContentDatabase : ISceneSource
     /// <paramref name="contentRoot"/>. <paramref name="requiredFiles"/> (paths inside the folder, such as
     /// "settings/physics.json") are errors when absent.</summary>
     /// <exception cref="ContentException">Listing every problem found, with file and line.</exception>
-    public static ContentDatabase Load(string contentRoot, params string[] requiredFiles)
+    public static ContentDatabase Load(string contentRoot, params string[] requiredFiles) => Load(contentRoot, null, requiredFiles);
+
+    /// <summary>As <see cref="Load(string, string[])"/>, with a check over the whole loaded content (what the files mean
+    /// to one another: references between them, ids unique across a table, numbers in range). It runs when the assets'
+    /// own checks do, once every asset is set, and what it finds comes out with every other error of the load.</summary>
+    public static ContentDatabase Load(string contentRoot, Func<ContentDatabase, IEnumerable<ContentError>>? check, params string[] requiredFiles)
     {
         var full = Path.GetFullPath(contentRoot);
         if (!Directory.Exists(full)) throw new DirectoryNotFoundException($"Content folder '{contentRoot}' does not exist");
@@ -51,14 +56,15 @@ public sealed partial class ContentDatabase : ISceneSource
             foreach (var path in Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories))
                 files.Add((Path.GetRelativePath(full, path).Replace('\\', '/'), File.ReadAllBytes(path)));
         }
-        return Load(Path.GetFileName(Path.TrimEndingDirectorySeparator(full)), files, formats, requiredFiles);
+        return Load(Path.GetFileName(Path.TrimEndingDirectorySeparator(full)), files, formats, requiredFiles, check);
     }
 
     /// <summary>Loads files given as text, keyed by their path inside the content folder ("scenes/Hub.json").</summary>
     public static ContentDatabase LoadFiles(string rootName, IEnumerable<KeyValuePair<string, string>> files, params string[] requiredFiles) =>
-        Load(rootName, files.Select(kv => (kv.Key, Encoding.UTF8.GetBytes(kv.Value))), ContentFormats.All, requiredFiles);
+        Load(rootName, files.Select(kv => (kv.Key, Encoding.UTF8.GetBytes(kv.Value))), ContentFormats.All, requiredFiles, null);
 
-    private static ContentDatabase Load(string rootName, IEnumerable<(string path, byte[] bytes)> files, IReadOnlyList<IContentFormat> formats, string[] requiredFiles)
+    private static ContentDatabase Load(string rootName, IEnumerable<(string path, byte[] bytes)> files, IReadOnlyList<IContentFormat> formats, string[] requiredFiles,
+        Func<ContentDatabase, IEnumerable<ContentError>>? check)
     {
         var db = new ContentDatabase(rootName);
         var errors = new List<ContentError>();
@@ -133,6 +139,7 @@ public sealed partial class ContentDatabase : ISceneSource
             if (a.Instance is IContentValidated validated) Validate(validated, a, errors);
             if (a.Instance is IContentChecked checkedAsset) Check(checkedAsset, a, db, errors);
         }
+        if (sound.Count > 0 && check is not null) Check(check, db, errors);
         Check(errors);
         return db;
     }
@@ -159,6 +166,18 @@ public sealed partial class ContentDatabase : ISceneSource
         catch (Exception e)
         {
             errors.Add(new ContentError(a.File.Path, a.Source.Line, null, null, null, $"its check failed: {e.Message}") { Asset = a.Name });
+        }
+    }
+
+    private static void Check(Func<ContentDatabase, IEnumerable<ContentError>> check, ContentDatabase db, List<ContentError> errors)
+    {
+        try
+        {
+            errors.AddRange(check(db));
+        }
+        catch (Exception e)
+        {
+            errors.Add(new ContentError(db.RootName, 0, null, null, null, $"the content check failed: {e.Message}"));
         }
     }
 

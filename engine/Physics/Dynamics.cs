@@ -35,6 +35,9 @@ internal sealed class Dynamics : IDisposable
         _jitter.SubstepCount = 2;
         _jitter.SolverIterations = (8, 4);
         _jitter.AllowDeactivation = true;
+        // The regular solver's contact order is not repeatable even on one thread, so the same state could
+        // settle ragdolls differently from run to run; a seeded battle must replay bit for bit.
+        _jitter.SolveMode = SolveMode.Deterministic;
         _jitter.BroadPhaseFilter = new LayerFilter(world);
     }
 

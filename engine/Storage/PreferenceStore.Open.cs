@@ -80,6 +80,12 @@ public sealed partial class PreferenceStore
         {
             return OpenFile(fullPath, storeLock, timings);
         }
+        catch (MissingTableException e)
+        {
+            var keptAs = MoveAside(fullPath);
+            Log.Warning($"Preference store '{fullPath}' {e.Message}; kept it as '{keptAs}' and started a new store");
+            return OpenFile(fullPath, storeLock, timings);
+        }
         catch (Exception e) when (e is DamagedStoreException || e is SqliteException s && IsDamage(s))
         {
             var keptAs = MoveAside(fullPath);
@@ -91,6 +97,7 @@ public sealed partial class PreferenceStore
     private static PreferenceStore OpenFile(string fullPath, StoreLock? storeLock, StoreWriterTimings timings)
     {
         var readOnly = !StoreFiles.CanWrite(fullPath);
+        var written = File.Exists(fullPath) && new FileInfo(fullPath).Length > 0;
         var connection = OpenConnection(fullPath, readOnly);
         var cache = NewCache();
         try
@@ -99,6 +106,9 @@ public sealed partial class PreferenceStore
             // file is kept exactly as it was found.
             SetCheckpointOnClose(connection, false);
             CheckIntegrity(connection);
+            // A file once written always has the table: without it, whatever it held is not the player's progress
+            // as this game can read it, and a fresh table in it would hide that.
+            if (written && !HasTable(connection)) throw new MissingTableException();
             if (!readOnly) Configure(connection, fullPath);
             if (CheckSchema(connection)) LoadEntries(connection, cache, fullPath);
             SetCheckpointOnClose(connection, true);
@@ -264,6 +274,11 @@ public sealed partial class PreferenceStore
     }
 
     private sealed class DamagedStoreException(string message) : Exception(message);
+
+    private sealed class MissingTableException() : Exception("has no table of saved values ('prefs')");
+
+    private static bool HasTable(SqliteConnection connection) =>
+        Scalar(connection, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'") is not (null or "0");
 }
 
 /// <summary>The store file is held by another copy of the game; two writers would interleave their saves.</summary>

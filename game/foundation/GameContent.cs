@@ -19,9 +19,10 @@ public static class GameContent
         // Graph files name identifiers of the generated tables.
         BxGraphContent.Prepare(typeof(GameContent).Assembly);
         ContentRules.AddObjectRule(BxComponentRules.Problems);
-        var content = ContentDatabase.Load(contentRoot, PhysicsSettings.ContentPath);
-        // What the battle databases mean is checked here, so that bad values stop start-up like bad forms do.
-        ContentChecks.BattleContentChecks.Check(content);
+        // The game's own sprites, so that images naming them are known when the content is checked.
+        Views.UI.HudShapes.Register();
+        // What the tables, texts, screens and the flow mean to one another: bad values stop start-up like bad forms do.
+        var content = ContentDatabase.Load(contentRoot, ContentChecks.GameContentChecks.Find, PhysicsSettings.ContentPath);
         BxGraphContent.Install(content);
         return content;
     }

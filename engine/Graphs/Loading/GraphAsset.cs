@@ -32,6 +32,9 @@ public sealed class GraphAsset : Asset
     public string File { get; }
     public GraphKind Kind { get; }
 
+    /// <summary>The file's parsed root, whose nodes carry their lines: for checks of what the graph does as a whole.</summary>
+    public ContentNode Source => _root;
+
     public Graph CreateInstance()
     {
         var (graph, errors) = GraphLoader.BuildGraph(_root, File, Name, _database);

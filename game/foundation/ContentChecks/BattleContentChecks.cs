@@ -106,15 +106,27 @@ public static class BattleContentChecks
             CheckCount(check, rule.SingleCount, 1, MaxBatch, [.. here, "singleCount"]);
             CheckCount(check, rule.MinCount, 0, MaxCrowd, [.. here, "minCount"]);
             CheckCount(check, rule.MaxCount, 1, MaxCrowd, [.. here, "maxCount"]);
+            // A boss comes once per wave; every other rule spawns once per interval, each step when it is 0.
+            if (!rule.IsBoss && !(rule.Interval > 0f))
+                check.Fail($"a spawn interval of {rule.Interval} s; it must be more than 0 s", [.. here, "interval"]);
         }
     }
 
     private static void CheckEnemies(AssetCheck check, EnemyDatabase database)
     {
+        if (!(database.SpawnRadius >= 0f)) check.Fail($"a spawn radius of {database.SpawnRadius}; it must be 0 or more", "spawnRadius");
+        if (!(database.DelayBetweenActivation >= 0f))
+            check.Fail($"an activation delay of {database.DelayBetweenActivation} s; it must be 0 s or more", "delayBetweenActivation");
+        for (var r = 0; r < database.TargetRadii.Count; r++)
+            if (!(database.TargetRadii[r] >= 0f)) check.Fail($"a radius of {database.TargetRadii[r]}; it must be 0 or more", "targetRadii", r);
+        var first = new Dictionary<string, int>(StringComparer.Ordinal);
         for (var e = 0; e < database.Enemies.Count; e++)
         {
             var enemy = database.Enemies[e];
             if (enemy is null) continue;
+            // The battle finds an enemy's record by its tag: a second record of a tag would never be read.
+            if (enemy.Tag is { IsNone: false } record && !first.TryAdd(record._Id, e))
+                check.Fail($"enemy '{record._Name}' has a record already (enemies[{first[record._Id]}])", "enemies", e, "tag");
             if (enemy.Tag is { } tag) CheckGuid(check, tag, "enemies", e, "tag");
             for (var g = 0; g < (enemy.GemData?.Length ?? 0); g++)
                 if (enemy.GemData![g]?.GemTag is { } gemTag) CheckGuid(check, gemTag, "enemies", e, "gemData", g, "gemTag");
@@ -242,8 +254,13 @@ public static class BattleContentChecks
         {
             var check = new AssetCheck(content, locations, errors);
             for (var l = 0; l < locations.Locations.Count; l++)
-                if (locations.Locations[l]?.Scene is { IsNone: false } scene && !listed.Contains(scene._Id))
+            {
+                if (locations.Locations[l] is not { } location) continue;
+                if (location.Scene is not { IsNone: false } scene)
+                    check.Fail("the location names no scene; its levels could not be loaded", "locations", l, "scene");
+                else if (!listed.Contains(scene._Id))
                     check.Fail($"scene '{scene._Name}' ({scene._Id}) is not in the scenes database", "locations", l, "scene");
+            }
         }
     }
 

@@ -24,6 +24,8 @@ public class GameSettingsDatabase : BxDatabase, IContentValidated
 
     internal GameSettingsDatabase(Hub hub) => this.hub = hub;
 
+    internal GameSettingsDatabase(UI ui) => this.ui = ui;
+
     public override string Title => "Misc Settings";
 
     public LocationBarColors LocationBarColors => locationBarColors;
@@ -71,6 +73,12 @@ public class UI
     [Authored, BxTagsGroup("Audio")] private BxTag? clickSFXType = null;
     // Seconds before the skill choice's decline button is shown.
     [Authored] private float noThanksDelay = 0f;
+
+    public UI()
+    {
+    }
+
+    internal UI(float noThanksDelay) => this.noThanksDelay = noThanksDelay;
 
     public BxTag? ClickSFXType => clickSFXType;
     public float NoThanksDelay => noThanksDelay;

@@ -69,6 +69,8 @@ public class TutorialHintsDatabase : BxDatabase, IContentValidated
         }
     }
 
+    public IReadOnlyList<TutorialHintContainer> Hints => hints;
+
     public bool HasHint(TutorialStep step) => HintsIndexesDictionaty.ContainsKey(step);
 
     public string GeTutorialHintText(TutorialStep step) =>

@@ -78,6 +78,46 @@ public sealed class PreferenceStoreDamageTests : IDisposable
         Assert.Contains(main, error.Message);
     }
 
+    [Theory]
+    [InlineData("dropped")]
+    [InlineData("renamed")]
+    public void A_store_without_its_table_is_kept_aside_with_a_warning_before_a_new_store_starts(string how)
+    {
+        WriteValidStore(3);
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_folder.StoreFile};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = how == "dropped" ? "DROP TABLE prefs" : "ALTER TABLE prefs RENAME TO old_prefs";
+            command.ExecuteNonQuery();
+        }
+
+        using (var store = PreferenceStore.Open(_folder.StoreFile))
+        {
+            Assert.False(store.HasKey("key_0"));
+            store.SetInt("fresh", 1);
+        }
+        using (var store = PreferenceStore.Open(_folder.StoreFile))
+            Assert.Equal(1, store.GetInt("fresh"));
+
+        var main = Assert.Single(_folder.FileNames(), n => Regex.IsMatch(n, @"^prefs\.db\.corrupt-\d{8}-\d{6}$"));
+        var told = Assert.Single(_folder.Logged, e => e.Level >= LogLevel.Warning);
+        Assert.Equal(LogLevel.Warning, told.Level);
+        Assert.Contains("has no table of saved values", told.Message);
+        Assert.Contains(main, told.Message);
+    }
+
+    [Fact]
+    public void A_new_empty_file_is_a_new_store_without_a_word()
+    {
+        File.WriteAllBytes(_folder.StoreFile, []);
+
+        using (var store = PreferenceStore.Open(_folder.StoreFile)) store.SetInt("fresh", 1);
+
+        Assert.DoesNotContain(_folder.FileNames(), n => n.Contains(".corrupt-"));
+        Assert.DoesNotContain(_folder.Logged, e => e.Level >= LogLevel.Warning);
+    }
+
     [Fact]
     public void Second_damage_in_the_same_second_keeps_both_files()
     {

@@ -27,6 +27,7 @@ public sealed class ContentMutationTests : IDisposable
     private const string Scenes = "databases/db_scenes.json";
     private const string Enemies = "databases/db_enemies.json";
     private const string MeleeTemplate = "templates/Battle/Enemy_Melee_1.json";
+    private const string Tags = "databases/db_tags.json";
     private const string FirstWaveTagId = "\"id\": \"379528fb-3f58-4273-8d47-c531c43079cd\"";
 
     // Case, file, edit, the line the error must point at (the first line of the edit, or of `lineOf` before it),
@@ -55,6 +56,11 @@ public sealed class ContentMutationTests : IDisposable
         { "location scene not in the scenes database", Locations, "locations[0].scene", "is not in the scenes database" },
         { "enemy prefab not pooled", Enemies, "enemies[0].prefab", "'Enemies/Melee_1' (68363a5e-4910-41d0-b235-e99438d54a3b) is not a pooled template" },
         { "template sound without record", MeleeTemplate, "deathSFXType", "sound 'Audio/Death Zombie' (9bc10f81-9801-4239-8ce1-497493b03fcb) has no record in the audio database" },
+        { "spawn interval 0", Locations, "locations[0].levels[0].waves[0].data[0].interval", "a spawn interval of 0 s" },
+        { "spawn interval -2", Locations, "locations[0].levels[0].waves[0].data[0].interval", "a spawn interval of -2 s" },
+        { "spawn radius -1", Enemies, "spawnRadius", "a spawn radius of -1" },
+        { "tag group id twice", Tags, "_groups[1]._id", "'Enemy' has the id cb612dc1-d089-42d5-af17-8090cf6ce1d8 of 'Player'" },
+        { "enemy tag misspelt", Enemies, "enemies[0].tag", "names 'Enemy/Mele_1', but the id 379528fb-3f58-4273-8d47-c531c43079cd is 'Enemy/Melee_1'" },
     };
 
     [Theory]
@@ -108,6 +114,11 @@ public sealed class ContentMutationTests : IDisposable
             "location scene not in the scenes database" => Replace(text, "\"id\": \"a8ccfc1b-ebf8-48ca-b215-e3f0162f05bb\"", "\"id\": \"a8ccfc1b-ebf8-48ca-b215-e3f0162f05bc\"", lineOf: "\"scene\""),
             "enemy prefab not pooled" => Replace(text, "\"id\": \"68363a5e-4910-41d0-b235-e99438d54a3a\"", "\"id\": \"68363a5e-4910-41d0-b235-e99438d54a3b\"", lineOf: "\"prefab\""),
             "template sound without record" => Replace(text, "\"id\": \"9bc10f81-9801-4239-8ce1-497493b03fca\"", "\"id\": \"9bc10f81-9801-4239-8ce1-497493b03fcb\"", lineOf: "\"deathSFXType\""),
+            "spawn interval 0" => Replace(text, "\"interval\": 1.5", "\"interval\": 0"),
+            "spawn interval -2" => Replace(text, "\"interval\": 1.5", "\"interval\": -2"),
+            "spawn radius -1" => Replace(text, "\"spawnRadius\": 18", "\"spawnRadius\": -1"),
+            "tag group id twice" => Replace(text, "\"_id\": \"0c93e41d-4676-45b7-a265-83f4b61f94de\"", "\"_id\": \"cb612dc1-d089-42d5-af17-8090cf6ce1d8\""),
+            "enemy tag misspelt" => Replace(text, "\"name\": \"Enemy/Melee_1\"", "\"name\": \"Enemy/Mele_1\"", lineOf: "\"tag\""),
             _ => throw new ArgumentException(edit),
         };
         Assert.NotEqual(text, edited);

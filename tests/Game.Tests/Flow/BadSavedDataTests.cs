@@ -81,6 +81,12 @@ public sealed class BadSavedDataTests : IDisposable
         { "play time negative", "Saved play time -5" },
         { "cash not count_flag", "Saved item Items/Cash \"lots\"" },
         { "cash at the int limit", null },
+        { "cash negative", "Saved count of Items/Cash -488 is negative; it reads as 0" },
+        { "level count negative", "Saved level count -4 is negative; it reads as 0" },
+        { "level loop negative", "Saved level loop count -2 is negative" },
+        { "skill paid negative", "Saved cash paid for DroneA -50 is negative" },
+        { "building paid negative", "Saved cash paid for building Buildings/UpdateZone of Turret -9 is negative" },
+        { "store without its table", "has no table of saved values" },
         { "store path is a folder", "runs without saving" },
         { "data folder cannot be made", "runs without saving" },
         { "store file read-only", "read-only" },
@@ -99,6 +105,10 @@ public sealed class BadSavedDataTests : IDisposable
         Assert.True(kills.kills >= 1, $"the pistol killed {kills.kills} enemies");
         if (damage == "cash at the int limit")
             Assert.Equal(int.MaxValue, Service<ItemService>().Get(BxTags.Items__Cash));
+        if (damage == "cash negative")
+            Assert.Equal(kills.rewards, Service<ItemService>().Get(BxTags.Items__Cash));
+        if (damage == "level count negative")
+            Assert.Equal(1, Service<TechService>().LevelCount);
         var store = _host!.Runtime.FindModule<PreferenceStore>()!;
         store.WaitForWriter(TimeSpan.FromSeconds(20));
         Log.Entry[] told;
@@ -187,6 +197,21 @@ public sealed class BadSavedDataTests : IDisposable
             case "play time negative": SaveBeforeLaunch(s => s.SetFloat("GameTime", -5f)); break;
             case "cash not count_flag": SaveBeforeLaunch(s => s.SetString("Item_Items/Cash", "lots")); break;
             case "cash at the int limit": SaveBeforeLaunch(s => s.SetString("Item_Items/Cash", "2147483646_True")); break;
+            case "cash negative": SaveBeforeLaunch(s => s.SetString("Item_Items/Cash", "-488_True")); break;
+            case "level count negative": SaveBeforeLaunch(s => s.SetInt("LevelCount", -4)); break;
+            case "level loop negative": SaveBeforeLaunch(s => s.SetInt("LevelLoop", -2)); break;
+            case "skill paid negative": SaveBeforeLaunch(s => s.SetInt("DroneA_Paid", -50)); break;
+            case "building paid negative": SaveBeforeLaunch(s => s.SetInt("Building_Buildings/UpdateZone_Turret_Paid", -9)); break;
+            case "store without its table":
+                SaveBeforeLaunch(s => s.SetInt("LevelCount", 3));
+                using (var connection = new SqliteConnection($"Data Source={StoreFile};Pooling=False"))
+                {
+                    connection.Open();
+                    using var command = connection.CreateCommand();
+                    command.CommandText = "DROP TABLE prefs";
+                    command.ExecuteNonQuery();
+                }
+                break;
             case "store path is a folder": Directory.CreateDirectory(StoreFile); break;
             case "data folder cannot be made":
                 File.WriteAllText(Path.Combine(_dataFolder, "file"), "");

@@ -17,7 +17,7 @@ namespace Game.Tests.Flow;
 
 /// <summary>
 /// Seeded headless battles whose course is pinned to values recorded from the game as it plays: kills, live
-/// contacts, the enemies' places at fixed frames, the outcome and the level time. Work on the frame's cost
+/// contact pairs, the enemies' places at fixed frames, the outcome and the level time. Work on the frame's cost
 /// (physics, navigation, pools, the ECS) must leave every one of them as it was.
 /// </summary>
 public sealed class BattleDeterminismTests : IDisposable
@@ -119,11 +119,11 @@ public sealed class BattleDeterminismTests : IDisposable
         return (alive, hash);
     }
 
-    private string Checkpoint(int frame, bool contacts = true)
+    private string Checkpoint(int frame)
     {
         var (alive, hash) = EnemyPlaces();
-        var pairs = contacts ? $", contacts {_host.Runtime.GetModule<PhysicsWorld>().ContactPairCount}" : "";
-        return $"{frame}: alive {alive}, kills {Single<KillsCounter>().kills}{pairs}, places {hash:x16}";
+        var pairs = _host.Runtime.GetModule<PhysicsWorld>().ContactPairCount;
+        return $"{frame}: alive {alive}, kills {Single<KillsCounter>().kills}, contacts {pairs}, places {hash:x16}";
     }
 
     private string End()
@@ -132,11 +132,15 @@ public sealed class BattleDeterminismTests : IDisposable
         return $"end: {wave.gameState}, time {wave.levelTime:F3}, wave {wave.currentWave}, kills {Single<KillsCounter>().kills}";
     }
 
+    // Each battle plays more than once in the same process, so that state left behind by an earlier run (pools,
+    // caches, the physics library's own) would show as a difference.
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Standing_still_through_the_first_level_plays_out_as_recorded(bool engineBefore)
+    [InlineData(true, 1)]
+    [InlineData(false, 1)]
+    [InlineData(false, 2)]
+    public void Standing_still_through_the_first_level_plays_out_as_recorded(bool engineBefore, int run)
     {
+        Assert.True(run > 0);
         Boot(engineBefore);
         var log = new List<string>();
         var frames = 0;
@@ -144,32 +148,32 @@ public sealed class BattleDeterminismTests : IDisposable
         {
             _host.Step();
             AnswerLevelUp();
-            // The live pair count differs by one now and then between runs of the same seed, for a cause not found
-            // yet, so the kills, the places and the outcome are what is pinned.
-            if (++frames % 900 == 0) log.Add(Checkpoint(frames, contacts: false));
+            if (++frames % 900 == 0) log.Add(Checkpoint(frames));
         }
         log.Add(End());
 
         Assert.Equal(new[]
         {
-            "900: alive 5, kills 9, places 0145b2e682d8bb04",
-            "1800: alive 4, kills 22, places 888a1113a34f7698",
-            "2700: alive 0, kills 34, places 0000000000000000",
-            "3600: alive 6, kills 43, places defb416688a0dbed",
-            "4500: alive 5, kills 55, places 5cc4ad1d2d85e007",
-            "5400: alive 7, kills 73, places 381cea45f10018ae",
-            "6300: alive 12, kills 90, places 667fd66617ca7339",
-            "7200: alive 10, kills 115, places e944609c66a0cf2d",
-            "8100: alive 11, kills 136, places 9e0fa0aa61d0e275",
+            "900: alive 5, kills 9, contacts 4, places 0145b2e682d8bb04",
+            "1800: alive 4, kills 22, contacts 5, places 888a1113a34f7698",
+            "2700: alive 0, kills 34, contacts 7, places 0000000000000000",
+            "3600: alive 6, kills 43, contacts 4, places defb416688a0dbed",
+            "4500: alive 5, kills 55, contacts 9, places 5cc4ad1d2d85e007",
+            "5400: alive 7, kills 73, contacts 10, places 381cea45f10018ae",
+            "6300: alive 12, kills 90, contacts 9, places 667fd66617ca7339",
+            "7200: alive 10, kills 115, contacts 7, places e944609c66a0cf2d",
+            "8100: alive 11, kills 136, contacts 7, places 9e0fa0aa61d0e275",
             "end: Lose, time 142.459, wave 2, kills 146",
         }, log);
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_crowd_of_four_hundred_plays_out_as_recorded(bool engineBefore)
+    [InlineData(true, 1)]
+    [InlineData(false, 1)]
+    [InlineData(false, 2)]
+    public void A_crowd_of_four_hundred_plays_out_as_recorded(bool engineBefore, int run)
     {
+        Assert.True(run > 0);
         // the first wave raised to a standing crowd that closes in on a player who cannot die
         var level = _locations.Locations[0].Levels[0];
         level.Waves.Clear();
@@ -192,17 +196,15 @@ public sealed class BattleDeterminismTests : IDisposable
             }
             _host.Step();
             AnswerLevelUp();
-            // The live pair count of a crowd this size differs by a few from run to run already, so only the
-            // places and kills are pinned here.
-            if (frame % 300 == 0) log.Add(Checkpoint(frame, contacts: false));
+            if (frame % 300 == 0) log.Add(Checkpoint(frame));
         }
 
         Assert.Equal(new[]
         {
-            "300: alive 396, kills 4, places 01cf216f09a03c17",
-            "600: alive 375, kills 25, places 97ceb3f0aa42634a",
-            "900: alive 352, kills 48, places 7e4b10bd330fb307",
-            "1200: alive 338, kills 62, places cc0a5abef50a8eaa",
+            "300: alive 396, kills 4, contacts 91, places 01cf216f09a03c17",
+            "600: alive 375, kills 25, contacts 105, places 97ceb3f0aa42634a",
+            "900: alive 352, kills 48, contacts 92, places 7e4b10bd330fb307",
+            "1200: alive 338, kills 62, contacts 84, places cc0a5abef50a8eaa",
         }, log);
     }
 }

@@ -68,10 +68,11 @@ public sealed class ItemServiceTests : IDisposable
         Assert.Equal("-5_True", _session.Store.GetString("Item_Items/Cash"));
         Assert.Equal(new[] { "Items/Cash", "Items/Cash" }, _changed);
 
+        // A count below 0 is no count a player can have: read back, it is 0 (with a warning).
         _session.Relaunch();
         items = Launch();
         _session.Host.Step();
-        Assert.Equal(-5, items.Get(BxTags.Items__Cash));
+        Assert.Equal(0, items.Get(BxTags.Items__Cash));
     }
 
     [Fact]

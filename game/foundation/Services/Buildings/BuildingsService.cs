@@ -38,7 +38,8 @@ public class BuildingsService : IBxService
         await SaveStoreWait.UntilReady(_saveService);
         foreach (var building in _buildingsDatabase.Buildings)
         {
-            building.Paid = _saveService.Load(PaidKey(building.BuildingTag, building.ActiveSkillType), 0);
+            building.Paid = SavedCounts.NotNegative(_saveService.Load(PaidKey(building.BuildingTag, building.ActiveSkillType), 0),
+                $"cash paid for building {building.BuildingTag} of {building.ActiveSkillType}");
             building.IsUnlock = _saveService.Load(UnlockKey(building.BuildingTag, building.ActiveSkillType), false);
         }
     }

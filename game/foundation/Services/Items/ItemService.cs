@@ -33,7 +33,7 @@ public class ItemService : IBxService
             var text = _saveService.Load(Key(item.ItemTag), Format(0, item.IsUnlock));
             if (TryParse(text, out var count, out var state))
             {
-                item.Init(count, state);
+                item.Init(SavedCounts.NotNegative(count, $"count of {item.ItemTag}"), state);
             }
             else
             {

@@ -37,7 +37,7 @@ public partial class SkillsService : IBxService
             var type = skill.Type;
             skill.CurrentLevel = LoadLevel(Key(type, "CurrentLevel"), skill.Updates.Count);
             skill.IsUnlock = _saveService.Load(Key(type, "IsUnlock"), false);
-            skill.Paid = _saveService.Load(Key(type, "Paid"), 0);
+            skill.Paid = SavedCounts.NotNegative(_saveService.Load(Key(type, "Paid"), 0), $"cash paid for {type}");
             skill.IsNew = _saveService.Load(Key(type, "IsNew"), false);
             _activeSkillsMapping.Add(type, skill);
         }

@@ -38,8 +38,8 @@ public class TechService : IBxService, IBxInitializable
         await SaveStoreWait.UntilReady(_saveService);
         IsFirstLaunch = _saveService.Load(FirstLaunchKey, true);
         _saveService.Save(FirstLaunchKey, false);
-        LevelCount = _saveService.Load(LevelCountKey, 0);
-        LevelLoop = _saveService.Load(LevelLoopKey, 0);
+        LevelCount = SavedCounts.NotNegative(_saveService.Load(LevelCountKey, 0), "level count");
+        LevelLoop = SavedCounts.NotNegative(_saveService.Load(LevelLoopKey, 0), "level loop count");
         var saved = _saveService.Load(GameTimeKey, 0f);
         if (!float.IsFinite(saved) || saved < 0f)
         {
