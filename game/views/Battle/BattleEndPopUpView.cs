@@ -29,6 +29,7 @@ public abstract class BattleEndPopUpView : PopUpView
     [Authored] public Text? waves;
     [Authored] public Text? kills;
     [Authored] public Text? rewards;
+    [Authored] public LocationProgressBarView? locationProgressBarView;
     [Authored] public Button? goToBaseButton;
     [Authored] public SceneObject? tutorialHand;
     [Authored] public SceneObject? notification;
@@ -92,12 +93,7 @@ public abstract class BattleEndPopUpView : PopUpView
             if (rewards is not null) rewards.Content = BxExtensions.FormatNumber(counter.rewards);
             rouletteView?.UpdateView(counter.rewards);
         }
-        UpdateLocationBar(ForNextLevel);
-    }
-
-    /// <summary>The location bar, once there is one.</summary>
-    protected virtual void UpdateLocationBar(bool forNextLevel)
-    {
+        locationProgressBarView?.UpdateView(ForNextLevel);
     }
 
     protected override void OnDestroy()

@@ -111,6 +111,13 @@ public sealed class BattleEndPopUpTests : IDisposable
 
     private void Press(BxScreen screen, BxButton button) => ScreenTaps.Press(_host, screen, button);
 
+    /// <summary>The cell of the location bar coloured as the current level.</summary>
+    private static int CurrentCell(LocationProgressBarView bar)
+    {
+        var current = Service<GameSettingsService>().LocationBarColors.CurrentColor;
+        return Array.FindIndex(bar.locationLevelElements, cell => cell!.SceneObject.ActiveSelf && cell.elementImage!.Color == current);
+    }
+
     [Fact]
     public void The_win_shows_the_battle_s_numbers_the_roulette_pays_its_sector_and_Hub_leads_to_the_hub_with_the_next_level_saved()
     {
@@ -128,6 +135,8 @@ public sealed class BattleEndPopUpTests : IDisposable
         Assert.Equal(120, roulette.Reward);
         Assert.True(win.nextLevelButton!.Interactable);
         Assert.False(win.tutorialHand!.ActiveSelf);
+        // the bar shows the level to come
+        Assert.Equal(1, CurrentCell(win.locationProgressBarView!));
 
         // the video's button works once a video is ready; the arrow stops where it was and the video plays to its end
         Until(() => roulette.button!.Interactable, "no video was ever ready");
@@ -159,6 +168,8 @@ public sealed class BattleEndPopUpTests : IDisposable
         Assert.NotNull(_host.Scenes.GetSceneByName("ShootingRange_1"));
         ClearTheLastWave();
         Shown(BxScreens.Popups__Win, "WinWaiting");
+        // after the location's last level the bar shows the next location's first
+        Assert.Equal(0, CurrentCell(PopUp<WinPopUpView>().locationProgressBarView!));
         Press(BxScreens.Popups__Win, BxButtons.Popups__Win__NextLevel);
         Until(() => InBattle && _host.Scenes.GetSceneByName("ShootingRange_2") is not null, "the next location's level never started");
         Assert.Null(_host.Scenes.GetSceneByName("ShootingRange_1"));
@@ -206,6 +217,7 @@ public sealed class BattleEndPopUpTests : IDisposable
         Assert.True(lose.rouletteView!.SceneObject.ActiveInHierarchy);
         Assert.Equal(15, lose.rouletteView.Reward);
         Assert.True(lose.retryButton!.Interactable);
+        Assert.Equal(0, CurrentCell(lose.locationProgressBarView!));
         // 15 cash buys nothing in the hub (the pistol's next level costs 20)
         Assert.False(lose.notification!.ActiveInHierarchy);
 
