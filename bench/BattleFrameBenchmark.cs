@@ -66,11 +66,7 @@ public class BattleFrameBenchmark
     {
         _dataFolder = Path.Combine(Path.GetTempPath(), "battle-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dataFolder);
-        Application.DataPath = _dataFolder;
-        RandomSeed.FixedSeed = 7;
-        RandomService.FastRandom.NewSeed(7);
-
-        _host = new HeadlessHost();
+        _host = new HeadlessHost(new RuntimeOptions(_dataFolder, Seed: 7));
         var root = GameContent.FindContentRoot();
         var content = GameContent.Load(root);
         _locations = content.GetAsset<LocationsDatabase>("db_locations");
@@ -234,7 +230,6 @@ public class BattleFrameBenchmark
     public void Cleanup()
     {
         _host.Dispose();
-        Application.DataPath = "";
         try
         {
             Directory.Delete(_dataFolder, recursive: true);

@@ -30,22 +30,18 @@ public static class Program
             return 2;
         }
 
-        Application.Seed = options.Seed ?? Random.Shared.Next();
-        if (options.Seed is { } seed)
-        {
-            // The game draws from its own generator: a fixed seed must reach it for the same run twice.
-            RandomSeed.FixedSeed = seed;
-            _Client_.Scripts.Services.RandomService.FastRandom.NewSeed(seed);
-        }
+        // One seed for every draw of the game: the given one plays the same run twice.
+        var seed = options.Seed ?? Random.Shared.Next();
+        string? dataPath = null;
         if (options.DataDir is not null)
         {
-            Application.DataPath = Path.GetFullPath(options.DataDir);
-            Directory.CreateDirectory(Application.DataPath);
+            dataPath = Path.GetFullPath(options.DataDir);
+            Directory.CreateDirectory(dataPath);
         }
 
         try
         {
-            return Run(options, contentRoot);
+            return Run(options, contentRoot, new RuntimeOptions(dataPath, seed));
         }
         catch (CommandLineException e)
         {
@@ -103,7 +99,7 @@ public static class Program
     }
 
     /// <summary>One loop for both modes: the window or none as the backend, the devices or the --click script as input.</summary>
-    private static int Run(DesktopOptions options, string contentRoot)
+    private static int Run(DesktopOptions options, string contentRoot, RuntimeOptions runtimeOptions)
     {
         WindowHost? window = null;
         if (!options.Headless && (window = WindowHost.Open(options.Screenshot, options.Window)) is null) return 1;
@@ -114,7 +110,8 @@ public static class Program
             IInputSource input = window is null || scripted ? Script(options) : new DeviceInput();
             // A rewarded video's overlay takes the pointer and keys while it shows.
             if (window is not null) input = window.BelowOverlay(input);
-            using var host = new FrameHost(backend, input);
+            using var host = new FrameHost(backend, input, runtimeOptions);
+            LastRuntime = host.Runtime;
             if (window is null)
             {
                 RenderSettings.ScreenSize = RenderSettings.DefaultScreenSize;
@@ -130,6 +127,9 @@ public static class Program
     }
 
     private const float HeadlessFrameTime = 1f / 60f;
+
+    /// <summary>The runtime the last run on this thread played, readable once it has ended (tests).</summary>
+    [ThreadStatic] internal static EngineRuntime? LastRuntime;
 
     /// <summary>The scripted pointer and keys: the --click tap, the --drag and the --key holds, or nothing at all.</summary>
     private static ScriptedInput Script(DesktopOptions options)

@@ -12,17 +12,18 @@ internal static class AnimationEventDispatcher
     private sealed record Receiver(MethodInfo Method, bool TakesText);
 
     private static readonly ConcurrentDictionary<(Type, string), Receiver?> Cache = new();
-    private static readonly List<SceneComponent> Scratch = new();
+    [ThreadStatic] private static List<SceneComponent>? _scratch;
 
     /// <summary>Calls the method on every component of <paramref name="target"/> that has it; false when none has.</summary>
     public static bool Dispatch(SceneObject target, string function, string text)
     {
         var found = false;
-        Scratch.Clear();
-        target.GetComponents(Scratch);
+        var scratch = _scratch ??= new List<SceneComponent>();
+        scratch.Clear();
+        target.GetComponents(scratch);
         // Receivers may add or remove components; the copy keeps the walk stable.
-        var components = Scratch.ToArray();
-        Scratch.Clear();
+        var components = scratch.ToArray();
+        scratch.Clear();
         foreach (var c in components)
         {
             if (c.IsDestroyed) continue;

@@ -12,17 +12,20 @@ public enum Key
 /// written once per frame by the host. Screen coordinates: origin bottom left, y up, in pixels.</summary>
 public static class Input
 {
-    private static readonly bool[] Held = new bool[Enum.GetValues<Key>().Length];
-    private static readonly bool[] PrevHeld = new bool[Held.Length];
-    private static bool _pointerHeld, _prevPointerHeld;
+    private static InputState State => InputState.Current;
 
-    public static Vector2 PointerPosition { get; private set; }
-    public static bool PointerHeld => _pointerHeld;
-    public static bool PointerPressedThisFrame => _pointerHeld && !_prevPointerHeld;
-    public static bool PointerReleasedThisFrame => !_pointerHeld && _prevPointerHeld;
+    public static Vector2 PointerPosition => State.PointerPosition;
+    public static bool PointerHeld => State.PointerHeld;
+    public static bool PointerPressedThisFrame => State.PointerHeld && !State.PrevPointerHeld;
+    public static bool PointerReleasedThisFrame => !State.PointerHeld && State.PrevPointerHeld;
 
-    public static bool GetKey(Key key) => Held[(int)key];
-    public static bool GetKeyDown(Key key) => Held[(int)key] && !PrevHeld[(int)key];
+    public static bool GetKey(Key key) => State.Held[(int)key];
+
+    public static bool GetKeyDown(Key key)
+    {
+        var s = State;
+        return s.Held[(int)key] && !s.PrevHeld[(int)key];
+    }
 
     /// <summary>Raw axis by name ("Horizontal", "Vertical") from the arrow and WASD keys, -1 to 1.</summary>
     public static float GetAxisRaw(string name) => name switch
@@ -35,23 +38,26 @@ public static class Input
     /// <summary>Starts a new frame of input: what was held becomes the previous state.</summary>
     public static void BeginFrame()
     {
-        Array.Copy(Held, PrevHeld, Held.Length);
-        _prevPointerHeld = _pointerHeld;
+        var s = State;
+        Array.Copy(s.Held, s.PrevHeld, s.Held.Length);
+        s.PrevPointerHeld = s.PointerHeld;
     }
 
     public static void SetPointer(Vector2 screenPosition, bool held)
     {
-        PointerPosition = screenPosition;
-        _pointerHeld = held;
+        var s = State;
+        s.PointerPosition = screenPosition;
+        s.PointerHeld = held;
     }
 
-    public static void SetKey(Key key, bool held) => Held[(int)key] = held;
+    public static void SetKey(Key key, bool held) => State.Held[(int)key] = held;
 
     public static void Reset()
     {
-        Array.Clear(Held);
-        Array.Clear(PrevHeld);
-        _pointerHeld = _prevPointerHeld = false;
-        PointerPosition = Vector2.Zero;
+        var s = State;
+        Array.Clear(s.Held);
+        Array.Clear(s.PrevHeld);
+        s.PointerHeld = s.PrevPointerHeld = false;
+        s.PointerPosition = Vector2.Zero;
     }
 }

@@ -2,6 +2,11 @@ using Engine.Scenes;
 
 namespace Engine.Loop;
 
+/// <summary>The host's choices for one game, made before it starts.</summary>
+/// <param name="DataPath">Where the game keeps the player's data; none when null.</param>
+/// <param name="Seed">The seed of every random draw of the game; a fresh one each run when null.</param>
+public sealed record RuntimeOptions(string? DataPath = null, int? Seed = null);
+
 /// <summary>
 /// One running engine: scenes, the player loop, clocks, waits and on-demand modules.
 /// Frame order: input -> starts -> fixed steps (fixed calls, physics) -> frame calls -> waits and tweens
@@ -22,15 +27,17 @@ public sealed class EngineRuntime : IDisposable
     private float _fixedAccumulator;
     private bool _disposed;
 
-    public EngineRuntime()
+    public EngineRuntime(RuntimeOptions? options = null)
     {
         if (_current is not null && !_current._disposed)
             throw new InvalidOperationException("Another engine runtime is running on this thread; dispose it first");
+        Options = options ?? new RuntimeOptions();
         Clock = new Clock();
         Time.Clock = Clock;
-        AppState = ApplicationState.From(Application.State);
+        AppState = new ApplicationState { dataPath = Options.DataPath ?? "", seed = Options.Seed ?? 0 };
         Application.State = AppState;
         _current = this;
+        foreach (var adopt in Adoptions) adopt(this);
         Lifecycle = new Lifecycle();
         Scenes = new SceneManager(this);
         Scheduler = new WaitScheduler();
@@ -38,6 +45,9 @@ public sealed class EngineRuntime : IDisposable
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
     }
+
+    /// <summary>What the host chose for this game before it started: its data folder and its seed.</summary>
+    public RuntimeOptions Options { get; }
 
     /// <summary>The runtime of this thread.</summary>
     public static EngineRuntime Current => _current ?? throw new InvalidOperationException("No engine runtime is running");
@@ -55,6 +65,15 @@ public sealed class EngineRuntime : IDisposable
     internal WaitScheduler Scheduler { get; }
     public MainThreadContext MainThread { get; }
     public int FrameCount => Clock.frameCount;
+
+    // Each module kind read through RuntimeLocal, which hands the new runtime what its thread set up before it.
+    private static volatile Action<EngineRuntime>[] Adoptions = [];
+    private static readonly object AdoptionsGate = new();
+
+    internal static void AddAdoption(Action<EngineRuntime> adopt)
+    {
+        lock (AdoptionsGate) Adoptions = [.. Adoptions, adopt];
+    }
 
     internal static int NextInstanceId() => Interlocked.Increment(ref _lastInstanceId);
 

@@ -96,12 +96,13 @@ public sealed class ScriptedInput : IInputSource
 /// </summary>
 public class FrameHost : IDisposable
 {
-    public FrameHost(IHostBackend backend, IInputSource input)
+    public FrameHost(IHostBackend backend, IInputSource input, RuntimeOptions? options = null)
     {
         Backend = backend;
         InputSource = input;
+        // A game starts with nothing pressed, whatever its thread held before.
         Engine.Input.Input.Reset();
-        Runtime = new EngineRuntime();
+        Runtime = new EngineRuntime(options);
         Application.IsHeadless = backend.IsHeadless;
     }
 

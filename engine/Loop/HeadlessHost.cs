@@ -9,11 +9,15 @@ public sealed class HeadlessHost : FrameHost
     private readonly NoWindow _window;
     private readonly ScriptedInput _script;
 
-    public HeadlessHost(float frameTime = 1f / 60f) : this(new NoWindow(frameTime), new ScriptedInput())
+    public HeadlessHost(float frameTime = 1f / 60f, RuntimeOptions? options = null) : this(new NoWindow(frameTime), new ScriptedInput(), options)
     {
     }
 
-    private HeadlessHost(NoWindow window, ScriptedInput script) : base(window, script)
+    public HeadlessHost(RuntimeOptions options) : this(1f / 60f, options)
+    {
+    }
+
+    private HeadlessHost(NoWindow window, ScriptedInput script, RuntimeOptions? options) : base(window, script, options)
     {
         _window = window;
         _script = script;

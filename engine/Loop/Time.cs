@@ -91,8 +91,7 @@ public static class Time
 }
 
 /// <summary>What the host and the game set about the running program. Each runtime keeps its own, started from
-/// the settings of this thread's last one (the host's choices made before the runtime, such as the seed and the
-/// data folder, carry over); its pause and quit flags start cleared.</summary>
+/// its options (the data folder and the seed); nothing carries over from an earlier runtime.</summary>
 public sealed class ApplicationState
 {
     internal int targetFrameRate = -1;
@@ -105,15 +104,6 @@ public sealed class ApplicationState
     internal Engine.Platform.SystemLanguage systemLanguage = Engine.Platform.SystemLanguage.Unknown;
     internal bool internetReachable = true;
     internal bool quitRequested;
-
-    /// <summary>A runtime's settings, carried over from <paramref name="previous"/>.</summary>
-    internal static ApplicationState From(ApplicationState previous)
-    {
-        var next = (ApplicationState)previous.MemberwiseClone();
-        next.isPaused = false;
-        next.quitRequested = false;
-        return next;
-    }
 }
 
 /// <summary>Application-wide settings that the host reads, those of the runtime running on this thread.</summary>
@@ -188,7 +178,14 @@ public static class Application
     }
 
     /// <summary>Whether the player has a keyboard to steer with: true on the desktop; a touch-only build sets it false.</summary>
-    public static bool HasKeyboard { get; set; } = true;
+    public static bool HasKeyboard
+    {
+        get => KeyboardSwitch.Value ?? true;
+        set => KeyboardSwitch.Value = value;
+    }
+
+    // A trait of the host, not of one game: set for the work that sets it (the program, a test) and what it starts.
+    private static readonly AsyncLocal<bool?> KeyboardSwitch = new();
 
     /// <summary>Asks the host to close the program at the end of the frame.</summary>
     public static void Quit() => QuitRequested = true;

@@ -5,8 +5,14 @@ namespace Engine.Platform;
 /// <summary>Opens web addresses in the system's browser; only http and https addresses are ever handed on.</summary>
 public static class ExternalLinks
 {
-    /// <summary>The host's browser; without one an address is only logged.</summary>
-    public static Action<Uri>? Opener { get; set; }
+    private static readonly AsyncLocal<Action<Uri>?> HostOpener = new();
+
+    /// <summary>The host's browser, for the work that set it (the program, a test); without one an address is only logged.</summary>
+    public static Action<Uri>? Opener
+    {
+        get => HostOpener.Value;
+        set => HostOpener.Value = value;
+    }
 
     /// <summary>Opens the address; false (with a warning) when it is not an absolute http or https address.</summary>
     public static bool Open(string? url)

@@ -5,8 +5,15 @@ namespace Engine.Platform;
 /// <summary>Stand-in for the social platform SDK: initialisation and app activation only. It starts initialised.</summary>
 public sealed class SocialPlatform
 {
-    /// <summary>The SDK the game talks to; tests put an uninitialised one in its place.</summary>
-    public static SocialPlatform Current { get; set; } = new();
+    private static readonly SocialPlatform Process = new();
+    private static readonly AsyncLocal<SocialPlatform?> Replaced = new();
+
+    /// <summary>The SDK the game talks to; a test puts an uninitialised one in its place for the work it runs.</summary>
+    public static SocialPlatform Current
+    {
+        get => Replaced.Value ?? Process;
+        set => Replaced.Value = value;
+    }
 
     public SocialPlatform(bool initialized = true) => IsInitialized = initialized;
 

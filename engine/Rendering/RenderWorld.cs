@@ -53,7 +53,7 @@ public sealed class RenderWorld : IEngineModule
     {
         runtime.OnPhase(LoopPhase.EndOfFrame, 1000, RemoveExpiredLines);
         // World-space UI follows the main camera unless a canvas names its own.
-        Engine.UI.UiScreen.FallbackProjector = static () => Camera.Main;
+        runtime.GetModule<Engine.UI.Display>().FallbackProjector = static () => Camera.Main;
     }
 
     internal void Add(Camera camera)

@@ -34,8 +34,19 @@ public sealed class SceneObject
         }
     }
 
-    /// <summary>Factory for the UI layer's rect transform; set once by that layer.</summary>
-    public static Func<Transform>? RectTransformFactory { get; set; }
+    private static Func<Transform>? _uiRectTransformFactory;
+    private static readonly AsyncLocal<Func<Transform>?> ReplacedRectTransformFactory = new();
+
+    /// <summary>Factory for the rect transform: the UI layer's, or one a test sets for the work it runs.</summary>
+    public static Func<Transform>? RectTransformFactory
+    {
+        get => ReplacedRectTransformFactory.Value ?? _uiRectTransformFactory;
+        set => ReplacedRectTransformFactory.Value = value;
+    }
+
+    /// <summary>Registers the UI layer's rect transform, once for the process.</summary>
+    internal static void RegisterRectTransform(Func<Transform> factory) =>
+        Interlocked.CompareExchange(ref _uiRectTransformFactory, factory, null);
 
     private static Transform CreateRectTransform() =>
         RectTransformFactory?.Invoke() ?? throw new InvalidOperationException("No rect transform type registered");

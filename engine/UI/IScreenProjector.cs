@@ -20,12 +20,18 @@ public static class UiScreen
     /// The rendering layer sets it when its main camera is enabled.</summary>
     public static IScreenProjector? MainProjector
     {
-        get => _mainProjector ?? FallbackProjector?.Invoke();
-        set => _mainProjector = value;
+        get
+        {
+            var d = Display.Current;
+            return d.MainProjector ?? d.FallbackProjector?.Invoke();
+        }
+        set => Display.Current.MainProjector = value;
     }
 
     /// <summary>Asked when no projector was set, so the camera can be found when it is needed.</summary>
-    public static Func<IScreenProjector?>? FallbackProjector { get; set; }
-
-    private static IScreenProjector? _mainProjector;
+    public static Func<IScreenProjector?>? FallbackProjector
+    {
+        get => Display.Current.FallbackProjector;
+        set => Display.Current.FallbackProjector = value;
+    }
 }

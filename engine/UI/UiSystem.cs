@@ -25,11 +25,12 @@ public sealed class UiSystem : IEngineModule, IDisposable
     private readonly List<Rect> _clips = new();
     private int _sequence;
     private bool _attached;
+    private Display? _display;
 
     static UiSystem() => EnsureRegistered();
 
     /// <summary>Lets scene objects be created with a <see cref="RectTransform"/>; done when the engine loads.</summary>
-    public static void EnsureRegistered() => SceneObject.RectTransformFactory ??= static () => new RectTransform();
+    public static void EnsureRegistered() => SceneObject.RegisterRectTransform(static () => new RectTransform());
 
 #pragma warning disable CA2255 // The rect transform factory must exist before any object asks for one.
     [ModuleInitializer]
@@ -44,10 +45,14 @@ public sealed class UiSystem : IEngineModule, IDisposable
         _attached = true;
         runtime.GetModule<UiInput>();
         runtime.GetModule<UiRenderer>();
-        Screen.Resized += OnScreenResized;
+        _display = runtime.GetModule<Display>();
+        _display.Resized += OnScreenResized;
     }
 
-    public void Dispose() => Screen.Resized -= OnScreenResized;
+    public void Dispose()
+    {
+        if (_display is not null) _display.Resized -= OnScreenResized;
+    }
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 

@@ -14,7 +14,7 @@ public sealed class HeadlessRunTests
 
             Assert.Equal(0, exitCode);
             Assert.Equal(1234, Application.Seed);
-            Assert.Equal(1234, _Client_.Scripts.Services.RandomService.FastRandom.Seed);
+            Assert.Equal(1234, Program.LastRuntime!.GetModule<RandomSource>().Game.Seed);
             Assert.Equal(Path.Combine(dir, "data"), Application.DataPath);
             Assert.True(Directory.Exists(Application.DataPath));
             Assert.Equal(5, Time.FrameCount);
@@ -22,8 +22,6 @@ public sealed class HeadlessRunTests
         finally
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-            Application.DataPath = "";
-            RandomSeed.FixedSeed = null;
         }
     }
 
@@ -46,7 +44,6 @@ public sealed class HeadlessRunTests
         finally
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-            Application.DataPath = "";
         }
     }
 
@@ -62,7 +59,6 @@ public sealed class HeadlessRunTests
         finally
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-            Application.DataPath = "";
             Application.SystemLanguage = Engine.Platform.SystemLanguage.Unknown;
         }
     }
@@ -109,8 +105,6 @@ public sealed class HeadlessRunTests
         finally
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
-            Application.DataPath = "";
-            RandomSeed.FixedSeed = null;
         }
     }
 

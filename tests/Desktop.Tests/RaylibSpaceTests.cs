@@ -24,7 +24,6 @@ public sealed class RaylibSpaceTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        RenderSettings.Reset();
     }
 
     [Theory]

@@ -10,9 +10,7 @@ namespace Brivex.Core.Runtime;
 public static partial class BxExtensions
 {
     // Stands in for the engine's own random integers, which the engine layer does not offer.
-    private static FastRandom? _engineRandom;
-
-    private static FastRandom EngineRandom => _engineRandom ??= new FastRandom();
+    private static FastRandom EngineRandom => RandomSource.Current.Engine;
 
     /// <summary>A copy at the pose, injected over its hierarchy (inactive objects left out).</summary>
     public static SceneObject? BxInstantiate(SceneObject? template, Vector3 position, Quaternion rotation)

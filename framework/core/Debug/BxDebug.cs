@@ -8,21 +8,27 @@ using Engine.Scenes;
 namespace Brivex.Core.Runtime;
 
 /// <summary>
-/// The framework's switch for diagnostic output over the engine log and debug lines. On at process start;
+/// The framework's switch for diagnostic output over the engine log and debug lines. On when a game starts;
 /// the context root switches it off, after which every level is silent, errors included.
 /// Code that must report regardless uses the engine log directly.
 /// </summary>
 public static partial class BxDebug
 {
-    private static bool isDebug = true;
+    /// <summary>Raised with the new value whenever the running game's flag is set.</summary>
+    public static event Action<bool> OnDebugStateSet
+    {
+        add => BxRuntimeState.Current.OnDebugStateSet += value!;
+        remove => BxRuntimeState.Current.OnDebugStateSet = (BxRuntimeState.Current.OnDebugStateSet - value) ?? delegate { };
+    }
 
-    /// <summary>Raised with the new value whenever the flag is set.</summary>
-    public static event Action<bool> OnDebugStateSet = delegate { };
-
-    public static bool IsDebug => isDebug;
+    public static bool IsDebug => BxRuntimeState.Current.IsDebug;
 
     /// <summary>Where debug lines go (start, end, colour); none by default, the desktop or a tool may set one.</summary>
-    public static Action<Vector3, Vector3, Color>? LineSink { get; set; }
+    public static Action<Vector3, Vector3, Color>? LineSink
+    {
+        get => BxRuntimeState.Current.LineSink;
+        set => BxRuntimeState.Current.LineSink = value;
+    }
 
     /// <summary>Colour of lines drawn without one.</summary>
     public static readonly Color DefaultLineColor = Color.White;
@@ -31,8 +37,9 @@ public static partial class BxDebug
     public static void SetDebug(bool? value = null)
     {
         if (value is null) return;
-        isDebug = value.Value;
-        OnDebugStateSet(value.Value);
+        var state = BxRuntimeState.Current;
+        state.IsDebug = value.Value;
+        state.OnDebugStateSet(value.Value);
     }
 
     // (text, scene object) always means a message with its context, never a format with one argument.
@@ -56,12 +63,12 @@ public static partial class BxDebug
 
     public static void LogException(Exception exception)
     {
-        if (isDebug) Engine.Loop.Log.Exception(exception);
+        if (IsDebug) Engine.Loop.Log.Exception(exception);
     }
 
     public static void LogException(Exception exception, SceneObject? context)
     {
-        if (isDebug) Engine.Loop.Log.Exception(exception, context);
+        if (IsDebug) Engine.Loop.Log.Exception(exception, context);
     }
 
     /// <summary>Would pause the editor; there is no editor, so nothing happens.</summary>
@@ -76,14 +83,14 @@ public static partial class BxDebug
 
     private static void Write(LogLevel level, object? message, SceneObject? context)
     {
-        if (!isDebug) return;
+        if (!IsDebug) return;
         Engine.Loop.Log.Write(level, message?.ToString() ?? "Null", context);
     }
 
     // Without arguments the text is logged as it is, so braces in it stay.
     private static void WriteFormat(LogLevel level, SceneObject? context, string format, object?[]? args)
     {
-        if (!isDebug) return;
+        if (!IsDebug) return;
         var text = args is null || args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args);
         Engine.Loop.Log.Write(level, text, context);
     }
@@ -94,7 +101,7 @@ public static partial class BxDebug
 
     public static void DrawLine(Vector3 start, Vector3 end, Color color)
     {
-        if (!isDebug) return;
+        if (!IsDebug) return;
         LineSink?.Invoke(start, end, color);
     }
 

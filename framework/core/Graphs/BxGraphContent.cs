@@ -15,7 +15,7 @@ public static class BxGraphContent
     public static void Prepare(params Assembly[] tableAssemblies)
     {
         BxGraphIdentifiers.RegisterConverter();
-        foreach (var assembly in tableAssemblies) BxGraphIdentifiers.RegisterTables(assembly);
+        foreach (var assembly in tableAssemblies) BxGraphIdentifiers.RegisterGameTables(assembly);
     }
 
     /// <summary>Makes the graphs that <paramref name="content"/> read (and checked with the rest) the owners' graphs.</summary>

@@ -18,39 +18,87 @@ public static class BxGraphIdentifiers
 
     private const int NamesInMessage = 12;
 
-    private static readonly object Gate = new();
-    private static readonly HashSet<Type> Tables = new();
-    // Per identifier class, name -> identifier; null marks a name that two different ids share.
-    private static readonly Dictionary<Type, Dictionary<string, BxType?>> ByName = new();
+    // Tables of one running game (and of tests), which a test may clear; the generated tables that content names are
+    // the same for every game and kept apart in GameTables.
+    private sealed class Registry : Engine.Loop.IEngineModule
+    {
+        private readonly object _gate = new();
+        private readonly HashSet<Type> _tables = new();
+        // Per identifier class, name -> identifier; null marks a name that two different ids share.
+        private readonly Dictionary<Type, Dictionary<string, BxType?>> _byName = new();
+
+        public static Registry Current => Engine.Loop.RuntimeLocal<Registry>.Current;
+
+        public void Attach(Engine.Loop.EngineRuntime runtime) { }
+
+        public void Add(Type table)
+        {
+            lock (_gate)
+            {
+                if (!_tables.Add(table)) return;
+                foreach (var field in table.GetFields(BindingFlags.Public | BindingFlags.Static))
+                {
+                    if (!typeof(BxType).IsAssignableFrom(field.FieldType) || field.GetValue(null) is not BxType identifier) continue;
+                    var type = identifier.GetType();
+                    if (!_byName.TryGetValue(type, out var names)) _byName[type] = names = new Dictionary<string, BxType?>(StringComparer.Ordinal);
+                    var name = identifier._Name;
+                    if (names.TryGetValue(name, out var known) && (known is null || known._Id != identifier._Id)) names[name] = null;
+                    else names[name] = identifier;
+                }
+            }
+        }
+
+        public bool TryGet(Type type, string name, out BxType? known)
+        {
+            lock (_gate)
+            {
+                known = null;
+                return _byName.TryGetValue(type, out var names) && names.TryGetValue(name, out known);
+            }
+        }
+
+        public void AddNames(Type type, HashSet<string> into)
+        {
+            lock (_gate)
+                if (_byName.TryGetValue(type, out var names)) into.UnionWith(names.Keys);
+        }
+
+        public void Clear()
+        {
+            lock (_gate)
+            {
+                _tables.Clear();
+                _byName.Clear();
+            }
+        }
+    }
+
+    private static readonly Registry GameTables = new();
 
     /// <summary>Registers every generated table (static class in <see cref="TablesNamespace"/>) of the assembly.</summary>
     public static void RegisterTables(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
-        foreach (var type in assembly.GetTypes())
-        {
-            if (type.IsAbstract && type.IsSealed && type.Namespace == TablesNamespace) RegisterTable(type);
-        }
+        foreach (var type in TablesOf(assembly)) RegisterTable(type);
     }
 
-    /// <summary>Registers the static identifier fields of one table class; a table registered before is skipped.</summary>
+    /// <summary>Registers the generated tables of the game's assembly, the same for every game in the process.</summary>
+    internal static void RegisterGameTables(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        RegisterConverter();
+        foreach (var type in TablesOf(assembly)) GameTables.Add(type);
+    }
+
+    private static IEnumerable<Type> TablesOf(Assembly assembly) =>
+        assembly.GetTypes().Where(type => type.IsAbstract && type.IsSealed && type.Namespace == TablesNamespace);
+
+    /// <summary>Registers the static identifier fields of one table class for the running game; a table registered before is skipped.</summary>
     public static void RegisterTable(Type table)
     {
         ArgumentNullException.ThrowIfNull(table);
-        lock (Gate)
-        {
-            RegisterConverter();
-            if (!Tables.Add(table)) return;
-            foreach (var field in table.GetFields(BindingFlags.Public | BindingFlags.Static))
-            {
-                if (!typeof(BxType).IsAssignableFrom(field.FieldType) || field.GetValue(null) is not BxType identifier) continue;
-                var type = identifier.GetType();
-                if (!ByName.TryGetValue(type, out var names)) ByName[type] = names = new Dictionary<string, BxType?>(StringComparer.Ordinal);
-                var name = identifier._Name;
-                if (names.TryGetValue(name, out var known) && (known is null || known._Id != identifier._Id)) names[name] = null;
-                else names[name] = identifier;
-            }
-        }
+        RegisterConverter();
+        Registry.Current.Add(table);
     }
 
     /// <summary>The identifier of class <paramref name="type"/> named <paramref name="name"/>; false with a reason otherwise.</summary>
@@ -59,37 +107,31 @@ public static class BxGraphIdentifiers
         ArgumentNullException.ThrowIfNull(type);
         identifier = null;
         error = "";
-        lock (Gate)
+        var game = Registry.Current;
+        if (game.TryGet(type, name ?? "", out var known) || GameTables.TryGet(type, name ?? "", out known))
         {
-            if (ByName.TryGetValue(type, out var names) && names.TryGetValue(name ?? "", out var known))
+            if (known is null)
             {
-                if (known is null)
-                {
-                    error = $"'{name}' names more than one {type.Name}";
-                    return false;
-                }
-                identifier = Copy(type, known._Id, known._Name);
-                return true;
+                error = $"'{name}' names more than one {type.Name}";
+                return false;
             }
-            if (name == BxConstants.NONE)
-            {
-                identifier = Copy(type, "", BxConstants.NONE);
-                return true;
-            }
-            error = $"no {type.Name} named '{name}' ({Known(type, names)})";
-            return false;
+            identifier = Copy(type, known._Id, known._Name);
+            return true;
         }
+        if (name == BxConstants.NONE)
+        {
+            identifier = Copy(type, "", BxConstants.NONE);
+            return true;
+        }
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        game.AddNames(type, names);
+        GameTables.AddNames(type, names);
+        error = $"no {type.Name} named '{name}' ({Known(type, names)})";
+        return false;
     }
 
-    /// <summary>Forgets every table (tests).</summary>
-    internal static void Clear()
-    {
-        lock (Gate)
-        {
-            Tables.Clear();
-            ByName.Clear();
-        }
-    }
+    /// <summary>Forgets every table registered for the running game (tests).</summary>
+    internal static void Clear() => Registry.Current.Clear();
 
     /// <summary>Teaches the graph loader to read identifiers by name (done by every table registration).</summary>
     public static void RegisterConverter() =>
@@ -120,10 +162,10 @@ public static class BxGraphIdentifiers
         }
     }
 
-    private static string Known(Type type, Dictionary<string, BxType?>? names)
+    private static string Known(Type type, HashSet<string> names)
     {
-        if (names is null || names.Count == 0) return $"no {type.Name} table is registered";
-        var sorted = names.Keys.OrderBy(n => n, StringComparer.Ordinal).ToList();
+        if (names.Count == 0) return $"no {type.Name} table is registered";
+        var sorted = names.OrderBy(n => n, StringComparer.Ordinal).ToList();
         var shown = string.Join(", ", sorted.Take(NamesInMessage));
         return sorted.Count > NamesInMessage ? $"known: {shown}, ... {sorted.Count} in all" : $"known: {shown}";
     }

@@ -13,15 +13,20 @@ public class FastRandom
 
     private ulong _next;
 
-    /// <summary>Seeded from <see cref="RandomSeed.FixedSeed"/> when the host set one, else from the cryptographic source.</summary>
+    /// <summary>Seeded from the running game's seed when the host set one, else from the cryptographic source.</summary>
     public FastRandom()
     {
-        if (RandomSeed.FixedSeed is { } fixedSeed)
-        {
-            NewSeed(fixedSeed);
-            return;
-        }
-        SeedFromCrypto(RandomSeed.Crypto());
+        if (RandomSource.Current.FixedSeed is { } fixedSeed) NewSeed(fixedSeed);
+        else SeedFromCrypto(RandomSeed.Crypto());
+    }
+
+    /// <summary>Seeded from <paramref name="fixedSeed"/>, or from the cryptographic source when it is null.</summary>
+    internal static FastRandom Seeded(int? fixedSeed)
+    {
+        if (fixedSeed is { } seed) return new FastRandom(seed);
+        var random = new FastRandom(1);
+        random.SeedFromCrypto(RandomSeed.Crypto());
+        return random;
     }
 
     public FastRandom(int seed) => NewSeed(seed);
@@ -77,8 +82,13 @@ public static class RandomSeed
 {
     public static readonly RandomNumberGenerator RandomNumberGenerator = RandomNumberGenerator.Create();
 
-    /// <summary>When set (the desktop's --seed, tests), generators made without a seed use it instead of a crypto seed.</summary>
-    public static int? FixedSeed { get; set; }
+    /// <summary>When set (the desktop's --seed, tests), generators of the running game made without a seed use it
+    /// instead of a crypto seed.</summary>
+    public static int? FixedSeed
+    {
+        get => RandomSource.Current.FixedSeed;
+        set => RandomSource.Current.FixedSeed = value;
+    }
 
     /// <summary>Four cryptographic bytes as a little-endian signed 32-bit integer.</summary>
     public static int Crypto()

@@ -10,26 +10,24 @@ namespace Brivex.Core.Runtime;
 /// </summary>
 public abstract class BxContextRoot : SceneComponent
 {
-    private static IBxContainer? _container;
-
     // Read by nothing: debug output is always switched off at creation.
     [Authored] protected bool _debug;
 
-    /// <summary>The one container of the process; null before the first root is created.</summary>
-    public static IBxContainer? Container => _container;
+    /// <summary>The container of the running game; null before its root is created.</summary>
+    public static IBxContainer? Container => BxRuntimeState.Current.Container;
 
     protected override void Awake()
     {
         BxDebug.SetDebug(false);
         var container = new BxContainer();
         container.Bind(EngineRuntime.Current);
-        _container = container;
+        BxRuntimeState.Current.Container = container;
         PreInit();
         Setup(container);
         container.Inject();
     }
 
-    protected override void Start() => Init(_container!);
+    protected override void Start() => Init(Container!);
 
     /// <summary>Prepares engine settings before anything is bound.</summary>
     protected abstract void PreInit();
@@ -41,5 +39,5 @@ public abstract class BxContextRoot : SceneComponent
     protected abstract void Init(IBxContainer container);
 
     /// <summary>Replaces the published container (tests that need no root).</summary>
-    internal static void SetContainer(IBxContainer? container) => _container = container;
+    internal static void SetContainer(IBxContainer? container) => BxRuntimeState.Current.Container = container;
 }

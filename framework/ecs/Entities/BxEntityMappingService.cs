@@ -5,12 +5,22 @@ namespace Brivex.ECS.Runtime;
 
 /// <summary>
 /// Scene object to entity, keyed by the object's instance id (never reused by the engine), for the life of the
-/// process: physics contacts, pools and spawners find an object's entity here. Entries leave only when their
+/// running game: physics contacts, pools and spawners find an object's entity here. Entries leave only when their
 /// entity object is destroyed (or through <see cref="Clean"/>).
 /// </summary>
 public static class BxEntityMappingService
 {
-    internal static readonly Dictionary<int, (PackedEntity packedEntity, World world)> PackedEntities = new();
+    internal static Dictionary<int, (PackedEntity packedEntity, World world)> PackedEntities => Mappings.Current.Entries;
+
+    /// <summary>One game's mappings.</summary>
+    private sealed class Mappings : Engine.Loop.IEngineModule
+    {
+        public readonly Dictionary<int, (PackedEntity packedEntity, World world)> Entries = new();
+
+        public static Mappings Current => Engine.Loop.RuntimeLocal<Mappings>.Current;
+
+        public void Attach(Engine.Loop.EngineRuntime runtime) { }
+    }
 
     /// <summary>Maps the object to the pair, replacing any earlier mapping of it.</summary>
     internal static void AddMapping(SceneObject gameObject, World world, PackedEntity entity) =>

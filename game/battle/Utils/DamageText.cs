@@ -9,21 +9,23 @@ namespace _Client_.Scripts.Utils;
 public static class DamageText
 {
     private const int MaxCached = 256;
-    private static readonly Dictionary<float, string> Texts = new();
-    private static CultureInfo? _culture;
+    // Per thread: games on other threads write their own.
+    [ThreadStatic] private static Dictionary<float, string>? _texts;
+    [ThreadStatic] private static CultureInfo? _culture;
 
     public static string Of(float damage)
     {
         var culture = CultureInfo.CurrentCulture;
-        if (!ReferenceEquals(culture, _culture) || Texts.Count >= MaxCached)
+        var texts = _texts ??= new Dictionary<float, string>();
+        if (!ReferenceEquals(culture, _culture) || texts.Count >= MaxCached)
         {
-            Texts.Clear();
+            texts.Clear();
             _culture = culture;
         }
-        if (!Texts.TryGetValue(damage, out var text))
+        if (!texts.TryGetValue(damage, out var text))
         {
             text = damage.ToString(culture);
-            Texts[damage] = text;
+            texts[damage] = text;
         }
         return text;
     }

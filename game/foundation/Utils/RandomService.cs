@@ -2,12 +2,16 @@ namespace _Client_.Scripts.Services;
 
 /// <summary>
 /// The game's one random source: every draw of the game's own code goes through it, so the game consumes one
-/// sequence. Seeded once, when first used, from the cryptographic source (or the host's fixed seed).
+/// sequence. It is the running game's, seeded from the game's seed (or the cryptographic source when the host gave none).
 /// </summary>
 public static class RandomService
 {
     /// <summary>The generator; replaced only by tests that need a known sequence.</summary>
-    public static FastRandom FastRandom { get; internal set; } = new();
+    public static FastRandom FastRandom
+    {
+        get => RandomSource.Current.Game;
+        internal set => RandomSource.Current.Game = value;
+    }
 
     /// <summary>Uniform from <paramref name="min"/> to <paramref name="max"/>.</summary>
     public static float Range(float min, float max) => FastRandom.Range(min, max);

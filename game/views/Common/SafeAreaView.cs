@@ -22,7 +22,7 @@ public class SafeAreaView : BxView
     }
 
     /// <summary>A device whose safe area is simulated on a screen without one (for checking layouts); None uses the screen's own.</summary>
-    public static SimDevice Sim = SimDevice.None;
+    public SimDevice Sim = SimDevice.None;
 
     // Fractions of the screen (x, y, width, height): index 0 portrait, index 1 landscape.
     private static readonly Rect[] NSA_iPhoneX = { new(0f, 102f / 2436f, 1f, 2202f / 2436f), new(132f / 2436f, 0.056f, 2172f / 2436f, 0.944f) };

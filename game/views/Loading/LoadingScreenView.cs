@@ -28,12 +28,31 @@ public class LoadingScreenView : SceneComponent
     private float _loadingValue;
     private SceneOperation? _operation;
 
-    /// <summary>True until a boot sequence starts, then again once the boot scene is unloaded.</summary>
-    public static bool IsGameReady { get; internal set; } = true;
+    /// <summary>True until a boot sequence of the running game starts, then again once the boot scene is unloaded.</summary>
+    public static bool IsGameReady
+    {
+        get => BootState.Current.IsGameReady;
+        internal set => BootState.Current.IsGameReady = value;
+    }
 
     /// <summary>The advertisement SDK's readiness test; the advertisement service sets it when it starts its SDK.
     /// Until then there is no SDK to wait for.</summary>
-    public static Func<bool> IsAdsSdkReady { get; set; } = static () => true;
+    public static Func<bool> IsAdsSdkReady
+    {
+        get => BootState.Current.IsAdsSdkReady;
+        set => BootState.Current.IsAdsSdkReady = value;
+    }
+
+    /// <summary>One game's boot progress, which the flow waits on.</summary>
+    internal sealed class BootState : IEngineModule
+    {
+        public bool IsGameReady = true;
+        public Func<bool> IsAdsSdkReady = static () => true;
+
+        public static BootState Current => RuntimeLocal<BootState>.Current;
+
+        public void Attach(EngineRuntime runtime) { }
+    }
 
     /// <summary>The bar's value as last written.</summary>
     public float LoadingValue => _loadingValue;

@@ -49,13 +49,13 @@ public sealed class ClockTests
     }
 
     [Fact]
-    public void A_new_runtime_starts_its_clocks_at_zero_and_keeps_the_hosts_settings_but_not_the_last_pause_or_quit()
+    public void A_new_runtime_starts_its_clocks_at_zero_with_its_own_options_and_nothing_of_the_last_runtime()
     {
-        using (var first = new HeadlessHost())
+        using (var first = new HeadlessHost(new RuntimeOptions("saves", Seed: 7)))
         {
             Time.TimeScale = 0f;
             Time.FixedDeltaTime = 0.05f;
-            Application.DataPath = "saves";
+            Assert.Equal(("saves", 7), (Application.DataPath, Application.Seed));
             first.RunFrames(4);
             first.Runtime.SetPaused(true);
             Application.Quit();
@@ -63,15 +63,13 @@ public sealed class ClockTests
         // The last runtime's figures stay readable after it ends, as the program reports them.
         Assert.Equal(4, Time.FrameCount);
 
-        using var second = new HeadlessHost();
-        try
+        using (var second = new HeadlessHost())
         {
             Assert.Equal((0, 1f, 0.02f, 0f), (Time.FrameCount, Time.TimeScale, Time.FixedDeltaTime, Time.TimeSinceStart));
-            Assert.Equal(("saves", false, false), (Application.DataPath, Application.IsPaused, Application.QuitRequested));
+            Assert.Equal(("", 0, false, false), (Application.DataPath, Application.Seed, Application.IsPaused, Application.QuitRequested));
         }
-        finally
-        {
-            Application.DataPath = "";
-        }
+
+        using var third = new HeadlessHost(new RuntimeOptions("elsewhere"));
+        Assert.Equal("elsewhere", Application.DataPath);
     }
 }

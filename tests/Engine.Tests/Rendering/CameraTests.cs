@@ -20,7 +20,6 @@ public sealed class CameraTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        RenderSettings.Reset();
     }
 
     private Camera MakeCamera(Vector3 position, Quaternion rotation, float fov = 90f, string name = "Camera")

@@ -11,11 +11,8 @@ internal sealed class UiRig : IDisposable
 {
     public UiRig(int width = 1080, int height = 1920)
     {
-        Engine.UI.Screen.Reset();
-        Engine.UI.Screen.SetSize(width, height);
-        UiScreen.MainProjector = null;
-        UiDebug.OutlineRects = false;
         Host = new HeadlessHost();
+        Engine.UI.Screen.SetSize(width, height);
         Scene = Host.Scenes.CreateScene("Test");
     }
 
@@ -71,9 +68,6 @@ internal sealed class UiRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Engine.UI.Screen.Reset();
-        UiScreen.MainProjector = null;
-        UiDebug.OutlineRects = false;
     }
 }
 

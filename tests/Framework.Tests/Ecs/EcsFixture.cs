@@ -18,7 +18,6 @@ internal sealed class EcsFixture : IDisposable
         Host = new HeadlessHost(frameTime);
         Scene = Host.Scenes.CreateScene("Test");
         Log = new LogCapture();
-        BxEntityMappingService.Clean();
         Container = new BxContainer();
         Container.Bind(database ?? Database((DefaultId, "Default")));
         Worlds = new BxWorldsService();
@@ -65,7 +64,6 @@ internal sealed class EcsFixture : IDisposable
 
     public void Dispose()
     {
-        BxEntityMappingService.Clean();
         Log.Dispose();
         Host.Dispose();
         _statics.Dispose();

@@ -104,7 +104,6 @@ public sealed class UiFixture : IDisposable
 
     public void Dispose()
     {
-        Time.TimeScale = 1f;
         Host.Dispose();
         _statics.Dispose();
     }

@@ -34,7 +34,6 @@ public class BattleRig : IDisposable
         {
             prepare?.Invoke(this);
             Scene = Host.Scenes.CreateScene("Battle");
-            BxEntityMappingService.Clean();
             Container = TestContainer.Create();
             if (!bindsWorlds)
             {
@@ -118,7 +117,6 @@ public class BattleRig : IDisposable
 
     public virtual void Dispose()
     {
-        BxEntityMappingService.Clean();
         Host.Dispose();
         _sink.Dispose();
         GC.SuppressFinalize(this);

@@ -15,13 +15,7 @@ public class CameraTests : IDisposable
 {
     private readonly BattleFixture _f = new();
 
-    public CameraTests() => RenderSettings.Reset();
-
-    public void Dispose()
-    {
-        RenderSettings.Reset();
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     private SceneObject Camera(Vector3 forward, bool authoredInit = false, Vector3 authoredForward = default)
     {

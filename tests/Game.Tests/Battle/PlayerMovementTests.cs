@@ -44,11 +44,7 @@ public class PlayerMovementTests : IDisposable
         _f.Tutorial.CompleteTutorialStep(TutorialStep.LoadShootingScene);
     }
 
-    public void Dispose()
-    {
-        Time.TimeScale = 1f;
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     private Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 

@@ -16,6 +16,8 @@ using Engine.Loop;
 using Engine.UI;
 using System.Numerics;
 
+using Game.Tests.Support;
+
 namespace Game.Tests.Flow;
 
 /// <summary>
@@ -35,10 +37,7 @@ public sealed class AllSkillsBattleTests : IDisposable
         ActiveSkillType.CircularDiscs, ActiveSkillType.Grenades, ActiveSkillType.Turret, ActiveSkillType.Axes,
     };
 
-    private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "all-skills-" + Guid.NewGuid().ToString("N"));
-    private readonly List<Log.Entry> _logged = new();
-    private readonly IDisposable _sink;
-    private readonly FastRandom _previousRandom = RandomService.FastRandom;
+    private readonly GameBoot _boot = new("all-skills", Seed);
     private readonly HeadlessHost _host;
     private bool _ended;
     private bool _levelUpPending;
@@ -50,32 +49,9 @@ public sealed class AllSkillsBattleTests : IDisposable
     private readonly Dictionary<PackedEntity, float> _health = new();
     private readonly HashSet<PackedEntity> _markedByForceArea = new();
 
-    public AllSkillsBattleTests()
-    {
-        Directory.CreateDirectory(_dataFolder);
-        Application.DataPath = _dataFolder;
-        RandomService.FastRandom = new FastRandom(Seed);
-        _sink = Log.AddSink(_logged.Add);
-        _host = new HeadlessHost();
-        var contentRoot = GameContent.FindContentRoot();
-        HeadlessHost.InstallContent(_host.Runtime, GameContent.Load(contentRoot), contentRoot);
-        _host.LoadScene("Context");
-    }
+    public AllSkillsBattleTests() => _host = _boot.Launch();
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        _sink.Dispose();
-        RandomService.FastRandom = _previousRandom;
-        Application.DataPath = "";
-        Application.TargetFrameRate = -1;
-        BxDebug.SetDebug(true);
-        try
-        {
-            Directory.Delete(_dataFolder, recursive: true);
-        }
-        catch (IOException) { }
-    }
+    public void Dispose() => _boot.Dispose();
 
     private static T Service<T>() where T : class => BxContextRoot.Container!.Resolve<T>()!;
 
@@ -207,7 +183,7 @@ public sealed class AllSkillsBattleTests : IDisposable
             Assert.True(Service<RealtimeDataService>().GetRealtimeSkillLevel(skill) == Service<SkillsService>().GetMaxSkillLevel(skill), $"{skill} is not at its top level");
             Assert.True(_hits.GetValueOrDefault(skill) > 0, $"{skill} hurt no enemy; hits: {hits}");
         }
-        Assert.DoesNotContain(_logged, e => e.Level is LogLevel.Error or LogLevel.Exception);
+        Assert.DoesNotContain(_boot.Logged, e => e.Level is LogLevel.Error or LogLevel.Exception);
         Console.WriteLine($"All skills battle: {wave.levelTime:F1} s, {Single<KillsCounter>().kills} kills; hits: {hits}");
     }
 }

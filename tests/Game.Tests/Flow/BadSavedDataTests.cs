@@ -24,14 +24,14 @@ public sealed class BadSavedDataTests : IDisposable
     private readonly List<Log.Entry> _logged = new();
     private readonly List<IDisposable> _obstacles = new();
     private readonly IDisposable _sink;
-    private readonly FastRandom _previousRandom = RandomService.FastRandom;
     private HeadlessHost? _host;
+    // Where the game keeps its data: the test's folder unless a case points it elsewhere.
+    private string _dataPath;
 
     public BadSavedDataTests()
     {
         Directory.CreateDirectory(_dataFolder);
-        Application.DataPath = _dataFolder;
-        RandomService.FastRandom = new FastRandom(Seed);
+        _dataPath = _dataFolder;
         _sink = Log.AddSink(e => { lock (_logged) _logged.Add(e); });
     }
 
@@ -42,10 +42,6 @@ public sealed class BadSavedDataTests : IDisposable
         if (File.Exists(StoreFile)) SetReadOnly(StoreFile, false);
         _host?.Dispose();
         _sink.Dispose();
-        RandomService.FastRandom = _previousRandom;
-        Application.DataPath = "";
-        Application.TargetFrameRate = -1;
-        BxDebug.SetDebug(true);
         try
         {
             Directory.Delete(_dataFolder, recursive: true);
@@ -126,7 +122,7 @@ public sealed class BadSavedDataTests : IDisposable
     public void A_tutorial_step_that_is_no_step_counts_as_finished_and_opens_the_hub_with_one_message()
     {
         SaveBeforeLaunch(s => s.SetInt("CurrentTutorialStepIndex", 99));
-        _host = new HeadlessHost();
+        _host = new HeadlessHost(new RuntimeOptions(_dataPath, Seed));
         var contentRoot = GameContent.FindContentRoot();
         HeadlessHost.InstallContent(_host.Runtime, GameContent.Load(contentRoot), contentRoot);
         _host.LoadScene("Context");
@@ -169,7 +165,7 @@ public sealed class BadSavedDataTests : IDisposable
 
     private KillsCounter PlayUntilTheFirstKills()
     {
-        _host = new HeadlessHost();
+        _host = new HeadlessHost(new RuntimeOptions(_dataPath, Seed));
         var contentRoot = GameContent.FindContentRoot();
         HeadlessHost.InstallContent(_host.Runtime, GameContent.Load(contentRoot), contentRoot);
         _host.LoadScene("Context");
@@ -215,7 +211,7 @@ public sealed class BadSavedDataTests : IDisposable
             case "store path is a folder": Directory.CreateDirectory(StoreFile); break;
             case "data folder cannot be made":
                 File.WriteAllText(Path.Combine(_dataFolder, "file"), "");
-                Application.DataPath = Path.Combine(_dataFolder, "file", "data");
+                _dataPath = Path.Combine(_dataFolder, "file", "data");
                 break;
             case "store file read-only":
                 SaveBeforeLaunch(s => s.SetInt("LevelCount", 1));

@@ -25,7 +25,6 @@ public sealed class BattleDeterminismTests : IDisposable
     private const int Seed = 20240611;
 
     private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "battle-seeded-" + Guid.NewGuid().ToString("N"));
-    private readonly FastRandom _previousRandom = RandomService.FastRandom;
     private readonly HeadlessHost _host;
     private readonly LocationsDatabase _locations;
     private bool _ended;
@@ -34,9 +33,7 @@ public sealed class BattleDeterminismTests : IDisposable
     public BattleDeterminismTests()
     {
         Directory.CreateDirectory(_dataFolder);
-        Application.DataPath = _dataFolder;
-        RandomService.FastRandom = new FastRandom(Seed);
-        _host = new HeadlessHost();
+        _host = new HeadlessHost(new RuntimeOptions(_dataFolder, Seed));
         var contentRoot = GameContent.FindContentRoot();
         var content = GameContent.Load(contentRoot);
         _locations = content.GetAsset<LocationsDatabase>("db_locations");
@@ -46,10 +43,6 @@ public sealed class BattleDeterminismTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        RandomService.FastRandom = _previousRandom;
-        Application.DataPath = "";
-        Application.TargetFrameRate = -1;
-        BxDebug.SetDebug(true);
         try
         {
             Directory.Delete(_dataFolder, recursive: true);

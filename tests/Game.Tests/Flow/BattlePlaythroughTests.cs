@@ -29,25 +29,16 @@ public sealed class BattlePlaythroughTests : IDisposable
     // Ten minutes of play at most; a level lasts two to four.
     private const int MaxFrames = 60 * 600;
 
-    private readonly GameBoot _boot = new("battle");
-    private readonly FastRandom _previousRandom = RandomService.FastRandom;
+    private readonly GameBoot _boot = new("battle", Seed);
     private readonly HeadlessHost _host;
     private bool _ended;
     private LevelUpAutoChoiceView? _standIn;
 
     private int _levelUps => _standIn!.Answered;
 
-    public BattlePlaythroughTests()
-    {
-        RandomService.FastRandom = new FastRandom(Seed);
-        _host = _boot.Launch();
-    }
+    public BattlePlaythroughTests() => _host = _boot.Launch();
 
-    public void Dispose()
-    {
-        _boot.Dispose();
-        RandomService.FastRandom = _previousRandom;
-    }
+    public void Dispose() => _boot.Dispose();
 
     private static T Service<T>() where T : class => BxContextRoot.Container!.Resolve<T>()!;
 

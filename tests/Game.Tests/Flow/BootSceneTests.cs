@@ -5,41 +5,21 @@ using Brivex.Generated;
 using Brivex.UI.Runtime;
 using Engine.Loop;
 using Engine.UI;
+using Game.Tests.Support;
 
 namespace Game.Tests.Flow;
 
 /// <summary>The game started as the program starts it: the boot scene of the real content on a fresh data folder.</summary>
 public sealed class BootSceneTests : IDisposable
 {
-    private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "game-bootscene-" + Guid.NewGuid().ToString("N"));
-    private readonly List<Log.Entry> _logged = new();
-    private readonly IDisposable _sink;
+    private readonly GameBoot _boot = new("game-bootscene");
 
-    public BootSceneTests()
-    {
-        Directory.CreateDirectory(_dataFolder);
-        Application.DataPath = _dataFolder;
-        _sink = Log.AddSink(_logged.Add);
-    }
-
-    public void Dispose()
-    {
-        _sink.Dispose();
-        Application.DataPath = "";
-        Application.TargetFrameRate = -1;
-        LoadingScreenView.IsGameReady = true;
-        BxDebug.SetDebug(true);
-        try
-        {
-            Directory.Delete(_dataFolder, recursive: true);
-        }
-        catch (IOException) { }
-    }
+    public void Dispose() => _boot.Dispose();
 
     [Fact]
     public void The_loading_screen_covers_the_start_and_the_battle_begins_only_once_the_game_is_ready()
     {
-        using var host = new HeadlessHost();
+        using var host = _boot.NewHost();
         var contentRoot = GameContent.FindContentRoot();
         HeadlessHost.InstallContent(host.Runtime, GameContent.Load(contentRoot), contentRoot);
 
@@ -65,6 +45,6 @@ public sealed class BootSceneTests : IDisposable
         var ui = BxContextRoot.Container!.Resolve<IBxUIService>()!;
         Assert.IsType<BxUIService>(ui);
         Assert.Equal(BxScreenState.Closed, ui.GetScreenState(BxScreens.Screens__Loading));
-        Assert.DoesNotContain(_logged, e => e.Level is LogLevel.Error or LogLevel.Exception);
+        Assert.DoesNotContain(_boot.Logged, e => e.Level is LogLevel.Error or LogLevel.Exception);
     }
 }

@@ -31,17 +31,10 @@ public sealed class GameFlowPlaythroughTests : IDisposable
     private const int Seed = 1;
     private const int MaxBattleFrames = 60 * 600;
 
-    private readonly GameBoot _boot = new("flow");
-    private readonly FastRandom _previousRandom = RandomService.FastRandom;
+    private readonly GameBoot _boot = new("flow", Seed);
     private HeadlessHost _host = null!;
 
-    public GameFlowPlaythroughTests() => RandomService.FastRandom = new FastRandom(Seed);
-
-    public void Dispose()
-    {
-        _boot.Dispose();
-        RandomService.FastRandom = _previousRandom;
-    }
+    public void Dispose() => _boot.Dispose();
 
     private static T Service<T>() where T : class => GameBoot.Service<T>();
 

@@ -26,32 +26,11 @@ namespace Game.Tests.Flow;
 /// </summary>
 public sealed class HubPlaythroughTests : IDisposable
 {
-    private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "hub-" + Guid.NewGuid().ToString("N"));
-    private readonly List<Log.Entry> _logged = new();
-    private readonly IDisposable _sink;
+    private readonly GameBoot _boot = new("hub");
     private HeadlessHost? _host;
     private bool _transition;
 
-    public HubPlaythroughTests()
-    {
-        Directory.CreateDirectory(_dataFolder);
-        Application.DataPath = _dataFolder;
-        _sink = Log.AddSink(_logged.Add);
-    }
-
-    public void Dispose()
-    {
-        _host?.Dispose();
-        _sink.Dispose();
-        Application.DataPath = "";
-        Application.TargetFrameRate = -1;
-        BxDebug.SetDebug(true);
-        try
-        {
-            Directory.Delete(_dataFolder, recursive: true);
-        }
-        catch (IOException) { }
-    }
+    public void Dispose() => _boot.Dispose();
 
     private HeadlessHost Host => _host!;
 
@@ -62,12 +41,7 @@ public sealed class HubPlaythroughTests : IDisposable
     /// <summary>Starts the game in the hub and waits until the hub has started.</summary>
     private void Boot()
     {
-        _host?.Dispose();
-        _host = new HeadlessHost();
-        var contentRoot = GameContent.FindContentRoot();
-        HeadlessHost.InstallContent(_host.Runtime, GameContent.Load(contentRoot), contentRoot);
-        _host.Runtime.SetModule(new StartSceneRequest("Hub"));
-        _host.LoadScene("Context");
+        _host = _boot.Launch(prepare: runtime => runtime.SetModule(new StartSceneRequest("Hub")));
         Assert.True(_host.RunUntil(() => BxContextRoot.Container?.Resolve<IBxWorldsService>() is not null, 10));
         Service<IBxEventsService>().AddListener(BxEvents.Hub__TransitionToShootingRange, _ => _transition = true);
         Assert.True(_host.RunUntil(() => World.Filter<PayZone>().End().Count > 0, 300), "the hub never loaded");
@@ -123,7 +97,7 @@ public sealed class HubPlaythroughTests : IDisposable
 
     private static int Cash => Service<ItemService>().Get(BxTags.Items__Cash);
 
-    private void AssertNoErrorsLogged() => Assert.DoesNotContain(_logged, e => e.Level is LogLevel.Error or LogLevel.Exception);
+    private void AssertNoErrorsLogged() => Assert.DoesNotContain(_boot.Logged, e => e.Level is LogLevel.Error or LogLevel.Exception);
 
     [Fact]
     public void From_a_fresh_save_the_player_collects_the_lying_cash_and_buys_the_pistols_first_level_which_a_restart_keeps()
@@ -163,7 +137,7 @@ public sealed class HubPlaythroughTests : IDisposable
     public void After_the_first_battle_the_tutorials_cash_buys_the_pistols_level_and_the_drone_station_and_the_helicopter_leaves_for_battle()
     {
         // the save the first battle leaves: the tutorial sends the player to the base, with exactly 300 cash
-        using (var store = PreferenceStore.Open(Path.Combine(_dataFolder, StoreLocation.FileName)))
+        using (var store = PreferenceStore.Open(Path.Combine(_boot.DataFolder, StoreLocation.FileName)))
         {
             store.SetInt("CurrentTutorialStepIndex", 6);
             store.SetString("Item_Items/Cash", "300_True");
@@ -211,7 +185,7 @@ public sealed class HubPlaythroughTests : IDisposable
     [Fact]
     public void Crystals_carried_into_the_generators_source_zone_leave_the_count_and_pile_up_there()
     {
-        using (var store = PreferenceStore.Open(Path.Combine(_dataFolder, StoreLocation.FileName)))
+        using (var store = PreferenceStore.Open(Path.Combine(_boot.DataFolder, StoreLocation.FileName)))
         {
             store.SetInt("CurrentTutorialStepIndex", 0);
             store.SetString("Item_Items/Green", "3_True");

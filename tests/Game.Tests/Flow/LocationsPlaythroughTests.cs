@@ -15,6 +15,7 @@ using Engine.Ecs;
 using Engine.Loop;
 using Engine.Storage;
 using Engine.UI;
+using Game.Tests.Support;
 
 namespace Game.Tests.Flow;
 
@@ -27,35 +28,11 @@ public sealed class LocationsPlaythroughTests : IDisposable
 {
     private const int Seed = 4;
 
-    private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "locations-" + Guid.NewGuid().ToString("N"));
-    private readonly List<Log.Entry> _logged = new();
-    private readonly IDisposable _sink;
-    private readonly FastRandom _previousRandom = RandomService.FastRandom;
+    private readonly GameBoot _boot = new("locations", Seed);
     private HeadlessHost? _host;
     private bool _ended;
 
-    public LocationsPlaythroughTests()
-    {
-        Directory.CreateDirectory(_dataFolder);
-        Application.DataPath = _dataFolder;
-        RandomService.FastRandom = new FastRandom(Seed);
-        _sink = Log.AddSink(_logged.Add);
-    }
-
-    public void Dispose()
-    {
-        _host?.Dispose();
-        _sink.Dispose();
-        RandomService.FastRandom = _previousRandom;
-        Application.DataPath = "";
-        Application.TargetFrameRate = -1;
-        BxDebug.SetDebug(true);
-        try
-        {
-            Directory.Delete(_dataFolder, recursive: true);
-        }
-        catch (IOException) { }
-    }
+    public void Dispose() => _boot.Dispose();
 
     // Each location's battle scene as the locations database names it, a level, and the enemy kinds its waves send.
     // A fresh player takes on the first level of each location; the boss, the same one for every location, is met
@@ -88,7 +65,7 @@ public sealed class LocationsPlaythroughTests : IDisposable
     /// <summary>The saved progress of a player who has reached the level: its place, and a pistol bought up one hub level in the first battles and one more per location behind it, and past the first location the drone the tutorial buys.</summary>
     private void SaveProgress(int location, int level)
     {
-        using var store = PreferenceStore.Open(Path.Combine(_dataFolder, StoreLocation.FileName));
+        using var store = PreferenceStore.Open(Path.Combine(_boot.DataFolder, StoreLocation.FileName));
         store.SetInt("Locations_Location", location);
         store.SetInt("Locations_Level", level);
         store.SetInt("Pistol_CurrentLevel", location + 1);
@@ -103,10 +80,7 @@ public sealed class LocationsPlaythroughTests : IDisposable
 
     private void Boot()
     {
-        _host = new HeadlessHost();
-        var contentRoot = GameContent.FindContentRoot();
-        HeadlessHost.InstallContent(_host.Runtime, GameContent.Load(contentRoot), contentRoot);
-        _host.LoadScene("Context");
+        _host = _boot.Launch();
         Assert.True(_host.RunUntil(() => BxContextRoot.Container?.Resolve<IBxWorldsService>() is not null, 10));
         Service<IBxEventsService>().AddListener(BxEvents.ShootingRange__End, _ => _ended = true);
         Assert.True(_host.RunUntil(() => BattleRuns, 600), "the battle never started");
@@ -191,6 +165,6 @@ public sealed class LocationsPlaythroughTests : IDisposable
         Assert.True(spawned.SetEquals(kinds), outcome);
         // enemies of every kind but the boss die to the pistol within these seconds
         Assert.True(!kinds.Where(k => k != "Boss_1").Except(killed).Any(), outcome);
-        Assert.DoesNotContain(_logged, e => e.Level is LogLevel.Error or LogLevel.Exception);
+        Assert.DoesNotContain(_boot.Logged, e => e.Level is LogLevel.Error or LogLevel.Exception);
     }
 }

@@ -211,6 +211,7 @@ public sealed class ContextRootTests : IDisposable
             { "objects": [ { "name": "ContextRoot", "components": [ { "type": "ContextRoot", "databases": [ "db_tags", "db_items", "db_tags" ] } ] } ] }
             """;
         ContentTypes.RegisterAssembly(typeof(ContextRoot).Assembly);
+        Brivex.Graphs.Runtime.BxGraphContent.Prepare(typeof(ContextRoot).Assembly);
         var content = ContentDatabase.LoadFiles("content", files);
 
         Boot(content);

@@ -19,7 +19,6 @@ public sealed class DebugUITests : IDisposable
     public void Dispose()
     {
         _session.Dispose();
-        BxDebug.SetDebug(true);
     }
 
     [Fact]

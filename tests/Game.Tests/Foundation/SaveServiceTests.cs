@@ -180,17 +180,14 @@ public sealed class SaveServiceTests : IDisposable
     {
         _session.Host.Dispose();
         var folder = Path.Combine(_session.Folder, "data");
-        var previous = Application.DataPath;
-        Application.DataPath = folder;
         try
         {
-            using (new HeadlessHost()) NewService().Save("Where", "data folder");
+            using (new HeadlessHost(new RuntimeOptions(folder))) NewService().Save("Where", "data folder");
             using (var store = Engine.Storage.PreferenceStore.Open(Path.Combine(folder, "prefs.db")))
                 Assert.Equal("data folder", store.GetString("Where"));
         }
         finally
         {
-            Application.DataPath = previous;
             _session.Relaunch();
         }
     }

@@ -17,16 +17,11 @@ public sealed class AnalyticsEventsTests : IDisposable
     private readonly HeadlessHost _host = new();
     private readonly string _folder = Directory.CreateTempSubdirectory("analytics-").FullName;
 
-    public AnalyticsEventsTests()
-    {
-        MobileAnalyticsProvider.ResetActivation();
-        Sdk.FilePath = Path.Combine(_folder, "analytics.jsonl");
-    }
+    public AnalyticsEventsTests() => Sdk.FilePath = Path.Combine(_folder, "analytics.jsonl");
 
     public void Dispose()
     {
         _host.Dispose();
-        MobileAnalyticsProvider.ResetActivation();
         Directory.Delete(_folder, recursive: true);
     }
 

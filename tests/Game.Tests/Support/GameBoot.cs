@@ -8,22 +8,25 @@ namespace Game.Tests.Support;
 
 /// <summary>
 /// The one rig of boot tests: the game started headless from its context scene over a fresh data folder, as a
-/// player starts it, with the log written meanwhile. <see cref="Launch"/> ends the running game, if any, and starts
-/// it again over the same folder. Dispose puts back every setting the game or the test changed.
+/// player starts it, with its seed when the test gives one and the log written meanwhile. <see cref="Launch"/> ends
+/// the running game, if any, and starts it again over the same folder. Every setting lives in the game's runtime,
+/// so nothing needs putting back and boots in other tests run beside it.
 /// </summary>
 public sealed class GameBoot : IDisposable
 {
     private readonly IDisposable _sink;
 
-    public GameBoot(string name = "game-boot")
+    public GameBoot(string name = "game-boot", int? seed = null)
     {
         DataFolder = Path.Combine(Path.GetTempPath(), name + "-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
-        Application.DataPath = DataFolder;
-        _sink = Log.AddSink(Logged.Add);
+        Seed = seed;
+        // Written from the store's writer thread too.
+        _sink = Log.AddSink(e => { lock (Logged) Logged.Add(e); });
     }
 
     public string DataFolder { get; }
+    public int? Seed { get; }
     public HeadlessHost? Host { get; private set; }
     public List<Log.Entry> Logged { get; } = new();
     public IEnumerable<string> Problems => Logged.Where(e => e.Level is LogLevel.Error or LogLevel.Exception).Select(e => e.Message);
@@ -35,19 +38,24 @@ public sealed class GameBoot : IDisposable
 
     /// <summary>
     /// Starts the game: a new runtime over the game's content (freshly read, since the services write into its
-    /// assets, unless the test gives its own), then the context scene loaded.
+    /// assets, unless the test gives its own), then the context scene loaded; <paramref name="prepare"/> runs on the
+    /// runtime before that load (a start scene requested, an engine setting chosen).
     /// </summary>
-    public HeadlessHost Launch(ContentDatabase? content = null)
+    public HeadlessHost Launch(ContentDatabase? content = null, Action<EngineRuntime>? prepare = null)
     {
         Host?.Dispose();
         Host = null;
-        var host = new HeadlessHost();
+        var host = NewHost();
         var root = GameContent.FindContentRoot();
         HeadlessHost.InstallContent(host.Runtime, content ?? GameContent.Load(root), root);
         Host = host;
+        prepare?.Invoke(host.Runtime);
         host.LoadScene("Context");
         return host;
     }
+
+    /// <summary>A runtime over the data folder with the boot's seed, for tests that load content themselves.</summary>
+    public HeadlessHost NewHost(string? dataFolder = null) => new(new RuntimeOptions(dataFolder ?? DataFolder, Seed));
 
     /// <summary>Ends the running game, as a player quitting it.</summary>
     public void Quit()
@@ -60,11 +68,6 @@ public sealed class GameBoot : IDisposable
     {
         Quit();
         _sink.Dispose();
-        Application.DataPath = "";
-        Application.TargetFrameRate = -1;
-        Time.TimeScale = 1f;
-        SocialPlatform.Current = new SocialPlatform();
-        BxDebug.SetDebug(true);
         try
         {
             Directory.Delete(DataFolder, recursive: true);

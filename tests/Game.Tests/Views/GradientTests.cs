@@ -68,7 +68,6 @@ public sealed class GradientTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Screen.Reset();
     }
 
     private static readonly Gradient BlackToWhite = new()

@@ -41,7 +41,6 @@ public sealed class JoystickViewTests : IDisposable
     {
         _sink.Dispose();
         _host.Dispose();
-        Engine.UI.Screen.Reset();
     }
 
     private T Joystick<T>(Action<T>? author = null, bool inCanvas = true) where T : JoystickView, new()

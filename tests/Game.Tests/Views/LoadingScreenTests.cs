@@ -87,10 +87,7 @@ public sealed class LoadingScreenTests : IDisposable
         _sink.Dispose();
         _host.Dispose();
         LoaderRoot.Bindings = Array.Empty<object>();
-        LoadingScreenView.IsAdsSdkReady = static () => true;
-        LoadingScreenView.IsGameReady = true;
         ForgetContainer();
-        Time.TimeScale = 1f;
     }
 
     private static BxSceneAsset Scene(string path)

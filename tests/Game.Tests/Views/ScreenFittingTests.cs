@@ -25,15 +25,12 @@ public sealed class ScreenFittingTests : IDisposable
     {
         _sink.Dispose();
         _host.Dispose();
-        Screen.Reset();
-        SafeAreaView.Sim = SafeAreaView.SimDevice.None;
-        RenderSettings.ScreenSize = RenderSettings.DefaultScreenSize;
     }
 
-    private RectTransform Panel(bool conformX = true, bool conformY = true, bool logging = false)
+    private RectTransform Panel(bool conformX = true, bool conformY = true, bool logging = false, SafeAreaView.SimDevice sim = SafeAreaView.SimDevice.None)
     {
         var obj = new SceneObject("Panel", _scene, rectTransform: true);
-        var view = new SafeAreaView { conformX = conformX, conformY = conformY, logging = logging };
+        var view = new SafeAreaView { conformX = conformX, conformY = conformY, logging = logging, Sim = sim };
         obj.AddComponent(view);
         return RectTransform.Of(obj);
     }
@@ -73,10 +70,9 @@ public sealed class ScreenFittingTests : IDisposable
     [Fact]
     public void A_simulated_phone_uses_its_portrait_or_landscape_safe_area()
     {
-        SafeAreaView.Sim = SafeAreaView.SimDevice.Pixel3XL_LSR;
         Screen.SetSize(2000, 1000);
 
-        var panel = Panel();
+        var panel = Panel(sim: SafeAreaView.SimDevice.Pixel3XL_LSR);
 
         Assert.Equal(new Vector2(0.0577702709f, 0f), panel.AnchorMin);
         Assert.Equal(1f, panel.AnchorMax.X, 4);

@@ -38,11 +38,7 @@ public sealed class ShellViewsTests : IDisposable
         _f.Host.Step();
     }
 
-    public void Dispose()
-    {
-        Time.TimeScale = 1f;
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     private SceneObject Root(string name)
     {

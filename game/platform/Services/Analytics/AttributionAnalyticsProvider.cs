@@ -13,7 +13,8 @@ namespace _Client_.Scripts.Services.Analytics;
 /// </summary>
 public class AttributionAnalyticsProvider : SceneComponent, IBxAnalyticsProvider, IAttributionConversionListener
 {
-    private static AttributionAnalyticsProvider? _instance;
+    [ThreadStatic] private static AttributionAnalyticsProvider? _instance;
+    [ThreadStatic] private static EngineRuntime? _instanceRuntime;
 
     public string key = "";
     public string iOSAppId = "";
@@ -24,10 +25,11 @@ public class AttributionAnalyticsProvider : SceneComponent, IBxAnalyticsProvider
     {
         get
         {
-            if (_instance is { IsDestroyed: false }) return _instance;
-            _instance = null;
             var runtime = EngineRuntime.CurrentOrNull;
             if (runtime is null) return null;
+            if (_instance is { IsDestroyed: false } && ReferenceEquals(_instanceRuntime, runtime)) return _instance;
+            _instance = null;
+            _instanceRuntime = runtime;
             foreach (var scene in runtime.Scenes.LoadedScenes)
             {
                 _instance = scene.FindComponent<AttributionAnalyticsProvider>(includeInactive: true);

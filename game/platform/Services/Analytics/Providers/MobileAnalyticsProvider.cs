@@ -20,8 +20,6 @@ public class MobileAnalyticsProvider : IBxAnalyticsProvider
 
     private const int SessionTimeoutSeconds = 300;
 
-    private static bool _isInitialized;
-
     private readonly string apiKey;
 
     public MobileAnalyticsProvider() : this(ConfiguredApiKey())
@@ -30,16 +28,16 @@ public class MobileAnalyticsProvider : IBxAnalyticsProvider
 
     internal MobileAnalyticsProvider(string apiKey) => this.apiKey = apiKey;
 
-    internal static bool IsActivated => _isInitialized;
+    // The running game's SDK is activated once, whichever provider connects first.
+    internal static bool IsActivated => Sdk.Activation is not null;
 
     public void Connect(string? userId)
     {
-        if (_isInitialized) return;
+        if (IsActivated) return;
         var sdk = Sdk;
         sdk.Activate(new AnalyticsActivation(apiKey, CrashReporting: true, SessionTimeoutSeconds, LocationTracking: false,
             Logs: true, FirstActivationAsUpdate: false, DataSending: true));
         sdk.ResumeSession();
-        _isInitialized = true;
     }
 
     public void SendCustomAnalyticsEvent(BxCustomAnalyticsEvent customEvent)
@@ -96,9 +94,6 @@ public class MobileAnalyticsProvider : IBxAnalyticsProvider
         if (content is not null && content.TryGetAsset<MobileAnalyticsSettings>(SettingsAssetName, out var settings)) return settings.ApiKey;
         return "";
     }
-
-    /// <summary>Lets a test start from a process in which the SDK has not been activated.</summary>
-    internal static void ResetActivation() => _isInitialized = false;
 }
 
 /// <summary>The build's settings of the mobile analytics SDK.</summary>
