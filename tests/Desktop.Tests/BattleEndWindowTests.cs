@@ -6,8 +6,9 @@ namespace Desktop.Tests;
 /// <summary>
 /// The win and the loss pop-ups in the window, over a copy of the content with a short battle: waves of two seconds
 /// with one or two enemies each, a flow that starts the battle at once after the tutorial, and, for the loss, a
-/// player that the first hit kills and a flow that goes from the death straight to the loss. The pictures are kept
-/// in the folder BATTLE_END_SCREENSHOTS names, for a person to look at.
+/// player that the first hit kills and a flow that goes from the death straight to the loss. Each takes half a
+/// minute of the window's real time, so they run only when BATTLE_END_SCREENSHOTS names a folder for the pictures,
+/// for a person to look at.
 /// </summary>
 public sealed class BattleEndWindowTests
 {
@@ -18,6 +19,8 @@ public sealed class BattleEndWindowTests
     public void The_window_shows_the_battle_s_end_pop_up(string name, string window)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display (DISPLAY is not set)");
+        var keep = Environment.GetEnvironmentVariable("BATTLE_END_SCREENSHOTS");
+        Skip.If(string.IsNullOrEmpty(keep), "No folder for the pictures (BATTLE_END_SCREENSHOTS is not set)");
         var dir = Directory.CreateTempSubdirectory("battle-end-").FullName;
         try
         {
@@ -34,8 +37,7 @@ public sealed class BattleEndWindowTests
                 store.Flush();
             }
 
-            var keep = Environment.GetEnvironmentVariable("BATTLE_END_SCREENSHOTS");
-            var shot = keep is { Length: > 0 } ? Path.Combine(keep, name + ".png") : Path.Combine(dir, "shot.png");
+            var shot = Path.Combine(keep!, name + ".png");
             var (exitCode, output) = WindowSmokeTests.RunDesktop("--content", content, "--data-dir", data, "--seed", "5",
                 "--window", window, "--frames", "1500", "--screenshot", shot);
 
