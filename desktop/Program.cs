@@ -51,12 +51,12 @@ public static class Program
         }
         catch (ContentException e)
         {
-            Console.Error.WriteLine($"The game cannot start: {e.Message}");
+            Console.Error.WriteLine($"{CannotStart}: {e.Message}");
             return 1;
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"The game stopped: {e}");
+            Console.Error.WriteLine($"{StoppedTitle}: {e}");
             return 1;
         }
     }
@@ -120,11 +120,30 @@ public static class Program
             }
             else window.Attach(host.Runtime);
             DesktopPlatform.Install(host.Runtime, options, window: window is not null);
-            Boot(host.Runtime, contentRoot, options.Scene);
+            try
+            {
+                Boot(host.Runtime, contentRoot, options.Scene);
+            }
+            catch (Exception e) when (window is not null && e is not CommandLineException)
+            {
+                // The reason is printed too, on the way out; the player sees it in the window first.
+                window.ShowUntilClosed(e is ContentException ? CannotStart : StoppedTitle, e is ContentException ? e.Message : StoppedMessage(e), options.Frames);
+                throw;
+            }
             host.Run(options.Frames);
+            if (host.Runtime.FindModule<GameStop>()?.Message is { } reason)
+            {
+                Console.Error.WriteLine($"{WindowHost.StopTitle}: {reason}");
+                return 1;
+            }
         }
         return 0;
     }
+
+    private const string CannotStart = "The game cannot start";
+    private const string StoppedTitle = "The game stopped";
+
+    private static string StoppedMessage(Exception e) => $"{e.GetType().Name}: {e.Message}";
 
     private const float HeadlessFrameTime = 1f / 60f;
 

@@ -25,6 +25,7 @@ internal sealed class WindowHost : IHostBackend, IDisposable
     private readonly RaylibCanvasDrawer _drawer;
     private AudioSystem? _audio;
     private AdOverlay? _adOverlay;
+    private GameStop? _stop;
     private int _frameRate = int.MinValue;
 
     private WindowHost(string? screenshot)
@@ -72,6 +73,7 @@ internal sealed class WindowHost : IHostBackend, IDisposable
         _audio = runtime.GetModule<AudioSystem>();
         _audio.TryUseOutput(RaylibAudioOutput.Open);
         _adOverlay = new AdOverlay(runtime.GetModule<AdvertisementSdk>(), _drawer);
+        _stop = runtime.GetModule<GameStop>();
     }
 
     /// <summary>The input of <paramref name="input"/>, less what the rewarded video's overlay takes while it shows.</summary>
@@ -93,8 +95,30 @@ internal sealed class WindowHost : IHostBackend, IDisposable
     public void EndFrame(bool last)
     {
         _adOverlay?.Draw(RenderSettings.ScreenSize);
+        // Once the game cannot go on, the window says why instead of showing what is left of it.
+        if (_stop?.Message is { } reason) StopScreen.Draw(_drawer, RenderSettings.ScreenSize, StopTitle, reason);
         if (last && _screenshot is { } path) Screenshot.Save(path);
         Raylib.EndDrawing();
+    }
+
+    /// <summary>The title over the reason the game cannot go on.</summary>
+    public const string StopTitle = "The game cannot go on";
+
+    /// <summary>Shows why the game cannot start, in place of the game, until the window is closed or
+    /// <paramref name="frames"/> have been drawn (the last one saved as the screenshot, when one is asked for).</summary>
+    public void ShowUntilClosed(string title, string message, int? frames)
+    {
+        for (var frame = 1; !Raylib.WindowShouldClose() && (frames is not { } n || frame <= n); frame++)
+        {
+            ApplyFrameRate();
+            var screen = UpdateScreenSize();
+            _drawer.BeginFrame(screen);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            StopScreen.Draw(_drawer, screen, title, message);
+            if (frames == frame && _screenshot is { } path) Screenshot.Save(path);
+            Raylib.EndDrawing();
+        }
     }
 
     internal void TakeOverlayInput() => _adOverlay?.TakeInput(RenderSettings.ScreenSize);

@@ -133,10 +133,13 @@ public class FrameHost : IDisposable
     /// </summary>
     public void Run(int? frames = null)
     {
-        while (!Application.QuitRequested && !Backend.CloseRequested && (frames is not { } n || FramesRun < n))
+        while (!Application.QuitRequested && !Backend.CloseRequested && (frames is not { } n || FramesRun < n) && !StoppedUnseen())
             Frame(last: frames is { } m && FramesRun + 1 >= m);
         Runtime.SetPaused(true);
     }
+
+    // Without a window no one can read why the game stopped: the run ends there.
+    private bool StoppedUnseen() => Backend.IsHeadless && Runtime.FindModule<GameStop>() is { IsStopped: true };
 
     public void RunFrames(int frames)
     {

@@ -24,6 +24,7 @@ internal static class FlowGraphChecks
         public bool Shows;
         public bool Final;
         public bool Waits;
+        // Takes time before it finishes: it waits or runs graphs of its own.
         public bool Acts;
         public readonly List<(int To, bool Certain)> Next = new();
     }
@@ -108,12 +109,11 @@ internal static class FlowGraphChecks
     private static void ReadTask(string file, string entry, ContentNode task, State state, List<ContentError> errors)
     {
         var name = task["task"]?.String ?? "";
-        state.Acts = true;
         if (ShowsScreen.Contains(name)) state.Shows = true;
         foreach (var property in task.Properties)
         {
             if (!property.Name.Contains("wait", StringComparison.OrdinalIgnoreCase) || !property.Value.TryGetDouble(out var seconds)) continue;
-            state.Waits = true;
+            state.Waits = state.Acts = true;
             if (seconds is < 0 or > LongestWait)
             {
                 var message = $"a wait of {property.Value.RawNumber} s; it must be from 0 to {LongestWait} s";
@@ -133,7 +133,7 @@ internal static class FlowGraphChecks
     }
 
     // A transition with no condition is taken for certain; after one that fires at once (always, or on finishing a
-    // state that does nothing) no later transition of the state is ever looked at.
+    // state that neither waits nor runs graphs of its own) no later transition of the state is ever looked at.
     private static void AddTransitions(ContentNode transitions, State state, bool acts, Dictionary<string, int> index)
     {
         foreach (var transition in transitions.Items)
@@ -193,5 +193,5 @@ internal static class FlowGraphChecks
     }
 
     private static ContentError Error(string file, ContentNode state, string entry, string message) =>
-        new(file, state.Line, null, null, null, message) { Entry = entry };
+        new(file, state.TryGetProperty("name", out var name) ? name.Line : state.Line, null, null, null, message) { Entry = entry };
 }

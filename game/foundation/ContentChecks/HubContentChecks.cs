@@ -11,7 +11,8 @@ namespace _Client_.Scripts.ContentChecks;
 /// </summary>
 internal sealed class HubContentChecks
 {
-    private const string PayZoneComponent = "_PayZone";
+    // Components that name a building by (building tag, skill), which the buildings service looks up.
+    private static readonly HashSet<string> BuildingComponents = new(StringComparer.Ordinal) { "_PayZone", "_Building" };
 
     private readonly List<ContentError> _errors;
     private readonly HashSet<(string Tag, ActiveSkillType Skill)> _buildings = new();
@@ -99,10 +100,10 @@ internal sealed class HubContentChecks
             check.Fail($"{(missing.Count == 1 ? "skill" : "skills")} {string.Join(", ", missing)} {(missing.Count == 1 ? "has" : "have")} no record in {file}", "skills");
     }
 
-    /// <summary>A pay zone placed in a scene or template must name a building record.</summary>
+    /// <summary>A pay zone or a building placed in a scene or template must name a building record.</summary>
     public void Visit(ContentSite site, ContentProperty property)
     {
-        if (!_anyBuildings || site.Component != PayZoneComponent || property.Name != "_value" || site.Field != "_value") return;
+        if (!_anyBuildings || site.Component is not { } component || !BuildingComponents.Contains(component) || property.Name != "_value" || site.Field != "_value") return;
         var zone = property.Value;
         if (zone["buildingTag"] is not { IsObject: true } tag || tag["id"]?.String is not { } id) return;
         var skillName = zone["skillType"]?.String ?? nameof(ActiveSkillType.None);
