@@ -109,7 +109,13 @@ public sealed class BattleEndPopUpTests : IDisposable
 
     private static string TextOf(Text? text) => text!.Content;
 
-    private void Press(BxScreen screen, BxButton button) => ScreenTaps.Press(_host, screen, button);
+    /// <summary>Presses a button where it is drawn, once it is (a no-thanks button comes a moment after its pop-up).</summary>
+    private void Press(BxScreen screen, BxButton button)
+    {
+        Until(() => _host.Scenes.LoadedScenes.Any(scene => scene.FindComponents<ButtonView>().Any(b => b.button == button && b.SceneObject.ActiveInHierarchy)),
+            $"no button {button} is drawn");
+        ScreenTaps.Press(_host, screen, button);
+    }
 
     /// <summary>The cell of the location bar coloured as the current level.</summary>
     private static int CurrentCell(LocationProgressBarView bar)
@@ -210,6 +216,7 @@ public sealed class BattleEndPopUpTests : IDisposable
         IntoBattle();
         Counted(kills: 9, rewards: 15);
         KillThePlayer();
+        Press(BxScreens.Popups__ReviveForReward, BxButtons.Popups__ReviveForReward__Close);
         Shown(BxScreens.Popups__Lose, "LoseWaiting");
         Assert.Equal("LoseWaiting", FlowState);
         var lose = PopUp<LosePopUpView>();
