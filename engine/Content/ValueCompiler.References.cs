@@ -9,6 +9,7 @@ internal sealed partial class ValueCompiler
     {
         var nameNode = node.IsObject ? node["asset"]! : node;
         if (nameNode.String is not { } name) return Expected(site, nameNode, "an asset name");
+        if (_db is null) return Fail(site, nameNode, $"asset '{name}' cannot be named here: no content folder is being read");
         if (!_db.TryGetAssetEntry(name, out var entry))
             return Fail(site, nameNode, $"unknown asset '{name}'" + Hint(name, _db.AssetNames));
         if (!type.IsInstanceOfType(entry.Instance))
@@ -20,6 +21,7 @@ internal sealed partial class ValueCompiler
     {
         var nameNode = node["template"]!;
         if (nameNode.String is not { } name) return Expected(site, nameNode, "a template name");
+        if (_db is null) return Fail(site, nameNode, $"template '{name}' cannot be named here: no content folder is being read");
         if (!_db.TryGetTemplateEntry(name, out var entry))
             return Fail(site, nameNode, $"unknown template '{name}'" + Hint(name, _db.TemplateNames));
         if (type == typeof(SceneObject))
@@ -129,6 +131,7 @@ internal sealed partial class ValueCompiler
         else if (IsForm(node, "template", "template")) { at = node["template"]!; name = at.String; wantTemplate = true; }
         else return Expected(site, node, "a name, {\"asset\": name} or {\"template\": name}");
         if (name is null) return Expected(site, at, "a name");
+        if (_db is null) return Fail(site, at, $"'{name}' cannot be named here: no content folder is being read");
         if (name.Length == 0) return new AssetReferencePlan(_db, type, name);
         var problem = _db.CheckNamed(target, name, wantTemplate);
         return problem is null ? new AssetReferencePlan(_db, type, name) : Fail(site, at, problem);

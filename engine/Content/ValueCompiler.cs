@@ -17,17 +17,20 @@ internal readonly record struct Site(SourceFile File, FileScope? Scope, string? 
 /// Every problem is recorded; a null plan means the value was wrong.</summary>
 internal sealed partial class ValueCompiler
 {
-    private readonly ContentDatabase _db;
+    private readonly ContentDatabase? _db;
     private readonly List<ContentError> _errors;
+    // The folder whose converters come first ("graphs"), or null for those of every file.
+    private readonly string? _folder;
 
     private static readonly string[] Xyzw = ["x", "y", "z", "w"];
     private static readonly string[] Rgba = ["r", "g", "b", "a"];
     private static readonly string[] RectKeys = ["x", "y", "width", "height"];
 
-    public ValueCompiler(ContentDatabase db, List<ContentError> errors)
+    public ValueCompiler(ContentDatabase? db, List<ContentError> errors, string? folder = null)
     {
         _db = db;
         _errors = errors;
+        _folder = folder;
     }
 
     public void Error(in Site site, int line, string message, bool withField = true) =>
@@ -62,7 +65,7 @@ internal sealed partial class ValueCompiler
 
     public ValuePlan? Compile(ContentNode node, Type type, in Site site)
     {
-        var converter = ContentConverters.Find(type);
+        var converter = ContentConverters.Find(type, _folder);
         if (converter is not null)
         {
             try

@@ -8,7 +8,7 @@ namespace Engine.Graphs;
 /// A scene component that runs one graph for its scene object (the graph's agent).
 /// Start -> StartGraph (when <see cref="StartOnStart"/>); Update -> one graph update per frame;
 /// OnDisable -> pause, OnEnable -> resume; OnDestroy -> StopGraph(true).
-/// The graph comes from <see cref="GraphName"/> in <see cref="GraphLibrary.Shared"/>, or from
+/// The graph comes from <see cref="GraphName"/> in the running game's content or in <see cref="GraphLibrary.Shared"/>, or from
 /// <see cref="SetGraph"/>.
 /// </summary>
 public abstract class GraphOwner : SceneComponent
@@ -92,7 +92,11 @@ public abstract class GraphOwner : SceneComponent
             Log.Error($"{GetType().Name} on '{Name}' has no graph", this);
             return null;
         }
-        var asset = GraphLibrary.Shared.Find(GraphName);
+        // The running game's own content first, so games beside it with other graphs of the name never swap it.
+        var asset = EngineRuntime.CurrentOrNull?.FindModule<Engine.Content.ContentDatabase>() is { } content
+            && content.TryGetAsset<GraphAsset>(GraphName, out var own)
+                ? own
+                : GraphLibrary.Shared.Find(GraphName);
         if (asset == null)
         {
             Log.Error($"{GetType().Name} on '{Name}': no graph named '{GraphName}' is loaded", this);

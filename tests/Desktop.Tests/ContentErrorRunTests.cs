@@ -15,9 +15,7 @@ public sealed class ContentErrorRunTests
         Copy(Path.Combine(AppContext.BaseDirectory, "content"), content);
         if (text is null) File.Delete(Path.Combine(content, file));
         else File.WriteAllText(Path.Combine(content, file), text);
-        var stderr = new StringWriter();
-        var before = Console.Error;
-        Console.SetError(stderr);
+        using var stderr = new ErrorOutputCapture();
         try
         {
             var exit = Program.Main(["--headless", "--frames", "5", "--content", content, "--data-dir", Path.Combine(dir, "data")]);
@@ -33,9 +31,7 @@ public sealed class ContentErrorRunTests
         }
         finally
         {
-            Console.SetError(before);
             Directory.Delete(dir, recursive: true);
-            Engine.Loop.Application.DataPath = "";
         }
     }
 

@@ -43,23 +43,13 @@ public sealed class StopRunTests : IDisposable
         var content = Content("graphs/ContextFlow.json",
             "{ \"to\": \"Boot\", \"condition\": { \"task\": \"IsGameFullLoadedConditionTask\" } }",
             "{ \"to\": \"Boot\", \"condition\": { \"task\": \"EventReceivedConditionTask\", \"Event\": \"Hub/Start\" } }");
-        var stderr = new StringWriter();
-        var before = Console.Error;
-        Console.SetError(stderr);
-        try
-        {
-            var exit = Program.Main(["--headless", "--frames", "3000", "--content", content, "--data-dir", Path.Combine(_dir, "data")]);
+        using var stderr = new ErrorOutputCapture();
+        var exit = Program.Main(["--headless", "--frames", "3000", "--content", content, "--data-dir", Path.Combine(_dir, "data")]);
 
-            Assert.Equal(1, exit);
-            Assert.Contains("The game cannot go on: The game loaded but showed nothing for 10 s: its flow 'ContextFlow' is stuck in state 'Loading'.", stderr.ToString());
-            // No one can read a window that is not there: the run ends at once instead of playing its frames.
-            Assert.InRange(Engine.Loop.Time.FrameCount, 600, 700);
-        }
-        finally
-        {
-            Console.SetError(before);
-            Engine.Loop.Application.DataPath = "";
-        }
+        Assert.Equal(1, exit);
+        Assert.Contains("The game cannot go on: The game loaded but showed nothing for 10 s: its flow 'ContextFlow' is stuck in state 'Loading'.", stderr.ToString());
+        // No one can read a window that is not there: the run ends at once instead of playing its frames.
+        Assert.InRange(Engine.Loop.Time.FrameCount, 600, 700);
     }
 
     private static bool IsTitleOrange((byte R, byte G, byte B, byte A) p) => p.R > 230 && p.G is > 150 and < 200 && p.B < 100;

@@ -67,13 +67,17 @@ public static class BxSerializedFields
             throw Error(where, path, $"null is not a {type.Name}");
         }
         type = underlying ?? type;
-        if (type == typeof(string))
-            return el.String ?? throw Error(where, path, $"expected text, found {KindOf(el)}");
-        if (type == typeof(bool))
-            return el.Kind == ContentNodeKind.Bool ? el.Bool : throw Error(where, path, $"expected true or false, found {KindOf(el)}");
-        if (type.IsEnum) return ReadEnum(type, el, where, path);
-        if (type == typeof(int) || type == typeof(long) || type == typeof(float) || type == typeof(double))
-            return ReadNumber(type, el) ?? throw Error(where, path, $"expected a {type.Name}, found {KindOf(el)} {Raw(el)}");
+        if (BindsAsValue(type))
+        {
+            try
+            {
+                return ContentBinder.Bind(el, type, where, path);
+            }
+            catch (ContentBindException e)
+            {
+                throw Error(where, path, e.Message);
+            }
+        }
 
         if (type.IsArray)
         {
@@ -106,25 +110,12 @@ public static class BxSerializedFields
         return instance;
     }
 
-    private static object? ReadNumber(Type type, ContentNode el)
-    {
-        if (el.RawNumber is not { } raw) return null;
-        var invariant = CultureInfo.InvariantCulture;
-        if (type == typeof(int)) return int.TryParse(raw, NumberStyles.AllowLeadingSign, invariant, out var i) ? i : null;
-        if (type == typeof(long)) return long.TryParse(raw, NumberStyles.AllowLeadingSign, invariant, out var l) ? l : null;
-        if (type == typeof(float)) return float.TryParse(raw, NumberStyles.Float, invariant, out var f) && float.IsFinite(f) ? f : null;
-        return double.TryParse(raw, NumberStyles.Float, invariant, out var d) && double.IsFinite(d) ? d : null;
-    }
-
-    private static string Raw(ContentNode el) => el.Kind switch
-    {
-        ContentNodeKind.Number => el.RawNumber!,
-        ContentNodeKind.String => $"\"{el.String}\"",
-        ContentNodeKind.Bool => el.Bool ? "true" : "false",
-        ContentNodeKind.Null => "null",
-        ContentNodeKind.Array => "[...]",
-        _ => "{...}",
-    };
+    // Values of one piece go through the content binder, so they take the forms content files take; arrays, lists
+    // and objects of fields are walked here, for their paths and the asset names the content loader resolves.
+    private static bool BindsAsValue(Type type) =>
+        type.IsPrimitive || type.IsEnum || type == typeof(string) || type == typeof(decimal)
+        || type.Namespace == "System.Numerics" || type == typeof(Engine.Rendering.Color) || type == typeof(Engine.Rendering.Rect)
+        || typeof(BxType).IsAssignableFrom(type);
 
     private static ArrayList ReadList(Type elementType, ContentNode el, string where, string path, bool skipAssetNames)
     {
@@ -133,15 +124,6 @@ public static class BxSerializedFields
         var i = 0;
         foreach (var item in el.Items) items.Add(ReadValue(elementType, item, where, $"{path}[{i++}]", skipAssetNames));
         return items;
-    }
-
-    private static object ReadEnum(Type type, ContentNode el, string where, string path)
-    {
-        if (el.RawNumber is { } raw && long.TryParse(raw, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number))
-            return Enum.ToObject(type, number);
-        var text = el.String;
-        if (text is not null && Enum.TryParse(type, text, ignoreCase: false, out var value) && Enum.IsDefined(type, value!)) return value!;
-        throw Error(where, path, $"'{text}' is not a {type.Name} (one of {string.Join(", ", Enum.GetNames(type))})");
     }
 
     /// <summary>The class named <paramref name="name"/> (simple or full name) that derives from <paramref name="baseType"/>.</summary>

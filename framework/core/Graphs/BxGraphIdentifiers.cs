@@ -133,20 +133,36 @@ public static class BxGraphIdentifiers
     /// <summary>Forgets every table registered for the running game (tests).</summary>
     internal static void Clear() => Registry.Current.Clear();
 
-    /// <summary>Teaches the graph loader to read identifiers by name (done by every table registration).</summary>
+    /// <summary>Teaches the content binder to read identifiers by name as well as by their record {"id", "name"}, in
+    /// every file (done by every table registration).</summary>
     public static void RegisterConverter() =>
-        // Registering again replaces the same converter. Other content files write identifiers as {"_id", "_name"}.
-        ContentConverters.Register(typeof(BxType), Read, GraphContentFormat.FolderName);
+        // Registering again replaces the same converter.
+        ContentConverters.Register(typeof(BxType), Read);
 
     private static object? Read(ContentNode value, ContentContext context)
     {
         var type = context.FieldType;
         if (value.IsNull) return null;
         if (type.IsAbstract) throw context.Error($"a {type.Name} field needs a concrete identifier class");
+        if (value.IsObject) return ReadRecord(value, type, context);
         if (value.String is not { } name)
             throw context.Error($"expected the name of a {type.Name} (\"Group/Name\"), found {value.Kind.ToString().ToLowerInvariant()} {value.RawNumber ?? value.Describe()}");
         if (TryFind(type, name, out var identifier, out var error)) return identifier;
         throw context.Error(error);
+    }
+
+    // {"id": ..., "name": ...}, as the databases keep them; what is left out is a fresh id and the name None.
+    private static BxType ReadRecord(ContentNode value, Type type, ContentContext context)
+    {
+        string? id = null, name = null;
+        foreach (var p in value.Properties)
+        {
+            var text = p.Value.String ?? throw context.Error($"the {type.Name}'s '{p.Name}' must be a string, found {p.Value.Describe()}");
+            if (p.Name == "id") id = text;
+            else if (p.Name == "name") name = text;
+            else throw context.Error($"unknown field '{p.Name}' of a {type.Name} (it has id and name)");
+        }
+        return Copy(type, id ?? BxConstants.NewGuidString(), name ?? BxConstants.NONE);
     }
 
     // Graphs get their own copy, so nothing they hold can change a generated table's identifier.

@@ -128,7 +128,7 @@ public class GraphLoaderTests
             """
             { "graph": "behaviourTree", "root": { "task": "ParameterAction", "Mood": "Furious" } }
             """,
-            "bad.json:1: root (ParameterAction): field 'Mood': 'Furious' is not a TestMood (one of: Calm, Angry)"
+            "bad.json:1: root (ParameterAction): field 'Mood': 'Furious' is not a TestMood; expected one of Calm, Angry"
         },
         {
             "blackboard variable for a plain field",
@@ -143,7 +143,7 @@ public class GraphLoaderTests
             """
             { "graph": "behaviourTree", "root": { "task": "ParameterAction", "Steps": [1, 2], "Offset": "up" } }
             """,
-            "bad.json:1: root (ParameterAction): field 'Offset': expected an array of 3 numbers, found the string \"up\""
+            "bad.json:1: root (ParameterAction): field 'Offset': expected [x, y, z] or {\"x\": ..., \"y\": ..., \"z\": ...}, found the string \"up\""
         },
         {
             "abstract task",

@@ -81,8 +81,8 @@ public class DatabaseTests
 
     [Theory]
     [InlineData("""{ "_maxPoolSise": 3 }""", "db: unknown field '_maxPoolSise' on BxPrefabData")]
-    [InlineData("""{ "_maxPoolSize": "3" }""", "db: '_maxPoolSize': expected a Int32, found String \"3\"")]
-    [InlineData("""{ "_collectionChecks": 1 }""", "db: '_collectionChecks': expected true or false, found Number")]
+    [InlineData("""{ "_maxPoolSize": "3" }""", "db: '_maxPoolSize': expected a number, found the string \"3\"")]
+    [InlineData("""{ "_collectionChecks": 1 }""", "db: '_collectionChecks': expected true or false, found the number 1")]
     public void Remote_data_errors_name_the_field(string json, string message)
     {
         var error = Assert.Throws<InvalidDataException>(() => BxSerializedFields.Populate(new BxPrefabData(), json, "db"));
