@@ -14,7 +14,8 @@ public sealed record DesktopOptions
           --content DIR       read the game's content from DIR (default: 'content' beside the program)
           --screenshot FILE   after the last of --frames frames, save the picture to FILE as PNG (needs a window)
           --scene NAME        start with the scene NAME instead of the game's first scene (Hub: the game in the hub)
-          --click X,Y,F       press the pointer at screen pixel X,Y (origin bottom left) in frame F, release in F+1
+          --click X,Y,F       press the pointer at screen pixel X,Y (origin bottom left) in frame F, release in F+1;
+                              may be given more than once
           --ads OUTCOME       how rewarded videos end: player (the window's default: watch or close them),
                               watched (headless default), canceled, fail, none (never loaded), unready (no ad SDK)
           --language CODE     play in the language of CODE ("ru", "en_GB") instead of the system's
@@ -35,8 +36,8 @@ public sealed record DesktopOptions
     public Engine.Platform.AdOutcome? Ads { get; init; }
     public Engine.Platform.SystemLanguage? Language { get; init; }
 
-    /// <summary>A scripted tap for tests and demos: screen point and the frame it happens in.</summary>
-    public (float X, float Y, int Frame)? Click { get; init; }
+    /// <summary>Scripted taps for tests and demos: screen point and the frame each happens in.</summary>
+    public IReadOnlyList<(float X, float Y, int Frame)> Clicks { get; init; } = [];
 
     /// <summary>Scripted key holds for tests and demos.</summary>
     public IReadOnlyList<ScriptedKey> Keys { get; init; } = [];
@@ -106,7 +107,7 @@ public sealed record DesktopOptions
                         || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var cy)
                         || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var cf) || cf < 1)
                         return Fail($"--click wants X,Y,FRAME (pixels and a frame of at least 1), not '{click}'", out error);
-                    options = options with { Click = (cx, cy, cf) };
+                    options = options with { Clicks = [.. options.Clicks, (cx, cy, cf)] };
                     break;
                 case "--ads":
                     if (!TakeValue(args, ref i, arg, inlineValue, out var ads, out error)) return false;
@@ -144,8 +145,9 @@ public sealed record DesktopOptions
 
         if (options.Screenshot is not null && options.Headless)
             return Fail("--screenshot needs a window; it cannot be used with --headless", out error);
-        if (options.Click is { } tap && options.Frames is { } last && tap.Frame > last)
-            return Fail($"--click is due in frame {tap.Frame}, after the last of the {last} frames of --frames", out error);
+        foreach (var tap in options.Clicks)
+            if (options.Frames is { } last && tap.Frame > last)
+                return Fail($"--click is due in frame {tap.Frame}, after the last of the {last} frames of --frames", out error);
         if (options.Screenshot is not null && options.Frames is null)
             return Fail("--screenshot needs --frames N: the picture is taken after the last frame", out error);
         return true;

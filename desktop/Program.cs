@@ -106,7 +106,7 @@ public static class Program
         using (window)
         {
             var backend = (IHostBackend?)window ?? new NoWindow(HeadlessFrameTime);
-            var scripted = options.Click is not null || options.Keys.Count > 0 || options.Drag is not null;
+            var scripted = options.Clicks.Count > 0 || options.Keys.Count > 0 || options.Drag is not null;
             IInputSource input = window is null || scripted ? Script(options) : new DeviceInput();
             // A rewarded video's overlay takes the pointer and keys while it shows.
             if (window is not null) input = window.BelowOverlay(input);
@@ -154,7 +154,7 @@ public static class Program
     private static ScriptedInput Script(DesktopOptions options)
     {
         var script = new ScriptedInput();
-        if (options.Click is { } click) script.ClickAt(new System.Numerics.Vector2(click.X, click.Y), click.Frame);
+        foreach (var click in options.Clicks) script.ClickAt(new System.Numerics.Vector2(click.X, click.Y), click.Frame);
         foreach (var key in options.Keys) key.Schedule(script);
         if (options.Drag is { } drag) drag.Schedule(script);
         return script;

@@ -2,6 +2,8 @@ using Engine.Loop;
 
 namespace Desktop.Tests;
 
+// Runs of the program in this process share its console and its settings: they take turns.
+[Collection("Program runs")]
 public sealed class HeadlessRunTests
 {
     [Fact]
@@ -71,11 +73,14 @@ public sealed class HeadlessRunTests
         try
         {
             // The loading screen, then a minute of the first battle walking small squares with the keys (a second per
-            // side), picking up the gems of the kills; the skill-choice stand-in answers every level-up.
+            // side), picking up the gems of the kills; a tap every half second where the first skill card is drawn
+            // answers each level-up (in between it lands above the stick's half of the window, on nothing).
             var walk = new List<string> { "--headless", "--frames", "4200", "--seed", "7", "--data-dir", data };
             string[] sides = ["D", "W", "A", "S"];
             for (var from = 600; from + 59 <= 4200; from += 60)
                 walk.AddRange(["--key", $"{sides[(from / 60) % 4]},{from},{from + 59}"]);
+            for (var frame = 120; frame < 4200; frame += 30)
+                walk.AddRange(["--click", $"{FirstCard.X},{FirstCard.Y},{frame}"]);
             Assert.Equal(0, Program.Main([.. walk]));
 
             var lines = File.ReadAllLines(Path.Combine(data, "analytics.jsonl"));
@@ -105,6 +110,49 @@ public sealed class HeadlessRunTests
         finally
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    // The middle of the skill choice's first card in the 540 x 960 window (pixels, origin bottom left).
+    private static readonly (int X, int Y) FirstCard = (105, 515);
+
+    /// <summary>The skill upgrades the analytics file of a run lists, in order: skill and level.</summary>
+    private static List<(string Skill, long Progress)> SkillUpgrades(string dataFolder)
+    {
+        var upgrades = new List<(string Skill, long Progress)>();
+        foreach (var line in File.ReadAllLines(Path.Combine(dataFolder, "analytics.jsonl")))
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(line);
+            var root = json.RootElement;
+            if (root.GetProperty("event").GetString() != "battle_skill_upgrade") continue;
+            var parameters = root.GetProperty("parameters");
+            upgrades.Add((parameters.GetProperty("skill_name").GetString()!, parameters.GetProperty("progress").GetInt64()));
+        }
+        return upgrades;
+    }
+
+    [Fact]
+    public void A_scripted_tap_on_the_first_card_takes_the_first_level_ups_skill_and_without_it_the_choice_waits()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"desktop-card-{Guid.NewGuid():N}");
+        try
+        {
+            // the first battle's first gems give a level at once; its choice waits, with the game's time stopped
+            var waited = Path.Combine(dir, "waited");
+            Assert.Equal(0, Program.Main(["--headless", "--frames", "900", "--seed", "7", "--data-dir", waited]));
+            Assert.Empty(SkillUpgrades(waited));
+
+            // the same run with one tap on the first card, well after the choice came up
+            var tapped = Path.Combine(dir, "tapped");
+            Assert.Equal(0, Program.Main(["--headless", "--frames", "900", "--seed", "7", "--data-dir", tapped, "--click", $"{FirstCard.X},{FirstCard.Y},600"]));
+            var upgrade = Assert.Single(SkillUpgrades(tapped));
+            Console.WriteLine($"The tap took {upgrade.Skill} to level {upgrade.Progress}");
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+            Application.DataPath = "";
+            RandomSeed.FixedSeed = null;
         }
     }
 

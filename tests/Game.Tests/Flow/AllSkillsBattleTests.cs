@@ -1,3 +1,4 @@
+using System.Numerics;
 using _Client_.Scripts;
 using _Client_.Scripts.Databases;
 using _Client_.Scripts.ECS.Components;
@@ -14,8 +15,6 @@ using Brivex.Generated;
 using Engine.Ecs;
 using Engine.Loop;
 using Engine.UI;
-using System.Numerics;
-
 using Game.Tests.Support;
 
 namespace Game.Tests.Flow;
@@ -40,8 +39,6 @@ public sealed class AllSkillsBattleTests : IDisposable
     private readonly GameBoot _boot = new("all-skills", Seed);
     private readonly HeadlessHost _host;
     private bool _ended;
-    private bool _levelUpPending;
-
     // Damage seen per skill: hits that took health off an enemy.
     private readonly Dictionary<ActiveSkillType, int> _hits = new();
     // Skills whose contact with an enemy is waiting for the health system, by enemy.
@@ -61,18 +58,6 @@ public sealed class AllSkillsBattleTests : IDisposable
     {
         foreach (var entity in World.Filter<T>().End()) return World.GetPool<T>().Get(entity);
         throw new InvalidOperationException($"no {typeof(T).Name}");
-    }
-
-    private void AnswerLevelUp()
-    {
-        if (!_levelUpPending) return;
-        _levelUpPending = false;
-        var choose = Service<ChooseSkillsService>();
-        var (active, passive) = choose.GetSkillsForChoose(3);
-        var realtime = Service<RealtimeDataService>();
-        if (active.Count > 0) realtime.UpdateSkill(active[0].Type);
-        else if (passive.Count > 0) realtime.UpdateSkill(passive[0].Type);
-        choose.SetChoiceState(false);
     }
 
     /// <summary>Every skill in a slot of its own at its top level, as if each had been chosen again and again.</summary>
@@ -141,18 +126,14 @@ public sealed class AllSkillsBattleTests : IDisposable
     [Fact]
     public void Every_skill_at_its_top_level_hurts_the_enemies_and_the_player_outlasts_the_first_levels_waves()
     {
-        // boot; the test answers the level-ups itself
+        // boot; every level-up is answered by tapping the first card of the skill choice
         Assert.True(_host.RunUntil(() => BxContextRoot.Container?.Resolve<IBxWorldsService>() is not null, 10));
-        var events = Service<IBxEventsService>();
-        events.AddListener(BxEvents.ShootingRange__End, _ => _ended = true);
-        events.AddListener(BxEvents.ShootingRange__Upgrade, _ =>
-        {
-            Service<ChooseSkillsService>().SetChoiceState(true);
-            _levelUpPending = true;
-        });
-        _host.Scenes.GetSceneByName("Context")!.FindComponent<LevelUpAutoChoiceView>()!.Enabled = false;
+        Service<IBxEventsService>().AddListener(BxEvents.ShootingRange__End, _ => _ended = true);
         Assert.True(_host.RunUntil(() => World.Filter<WaveObserver>().End().Count == 1, 300), "the battle never started");
 
+        // the first gems' level-up, then every skill slotted while the battle runs
+        SkillChoiceTaps.WaitAndTap(_host);
+        Assert.True(_host.RunUntil(() => Time.TimeScale == 1f, 120), "the skill choice stayed open");
         SlotEverySkillAtItsTopLevel();
 
         // hold the stick and turn it slowly: the player runs a wide circle into the crowd while the skills fight
@@ -168,7 +149,7 @@ public sealed class AllSkillsBattleTests : IDisposable
             _host.MovePointer(centre + 120f * new Vector2(MathF.Cos(angle), MathF.Sin(angle)));
             _host.Step();
             Observe();
-            AnswerLevelUp();
+            if (SkillChoiceTaps.IsWaiting(_host)) SkillChoiceTaps.TapBetweenStrokes(_host, centre);
         }
         _host.PointerUp();
         _host.RunFrames(2);

@@ -7,6 +7,7 @@ using Brivex.Generated;
 using Engine.Ecs;
 using Engine.Loop;
 using Engine.Storage;
+using Game.Tests.Support;
 using Microsoft.Data.Sqlite;
 
 namespace Game.Tests.Flow;
@@ -171,8 +172,8 @@ public sealed class BadSavedDataTests : IDisposable
         _host.LoadScene("Context");
         Assert.True(_host.RunUntil(() => BxContextRoot.Container?.Resolve<IBxWorldsService>() is not null, 10), "no container");
         Assert.True(_host.RunUntil(() => World.Filter<WaveObserver>().End().Count == 1, 600), "the battle never started");
-        // Standing still: the crowd comes to the player and the pistol fires by itself.
-        Assert.True(_host.RunUntil(() => Kills().kills >= 1, 60 * 60), "the pistol never killed");
+        // Standing still: the crowd comes to the player and the pistol fires by itself; level-ups take the first card.
+        Assert.True(SkillChoiceTaps.RunUntilAnswering(_host, () => Kills().kills >= 1, 60 * 60), "the pistol never killed");
         return Kills();
     }
 

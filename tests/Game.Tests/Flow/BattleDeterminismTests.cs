@@ -12,6 +12,7 @@ using Brivex.Generated;
 using Engine.Ecs;
 using Engine.Loop;
 using Engine.Physics;
+using Game.Tests.Support;
 
 namespace Game.Tests.Flow;
 
@@ -28,7 +29,6 @@ public sealed class BattleDeterminismTests : IDisposable
     private readonly HeadlessHost _host;
     private readonly LocationsDatabase _locations;
     private bool _ended;
-    private bool _levelUpPending;
 
     public BattleDeterminismTests()
     {
@@ -71,27 +71,14 @@ public sealed class BattleDeterminismTests : IDisposable
         }
         _host.LoadScene("Context");
         Assert.True(_host.RunUntil(() => BxContextRoot.Container?.Resolve<IBxWorldsService>() is not null, 10));
-        var events = Service<IBxEventsService>();
-        events.AddListener(BxEvents.ShootingRange__End, _ => _ended = true);
-        events.AddListener(BxEvents.ShootingRange__Upgrade, _ =>
-        {
-            Service<ChooseSkillsService>().SetChoiceState(true);
-            _levelUpPending = true;
-        });
-        _host.Scenes.GetSceneByName("Context")!.FindComponent<LevelUpAutoChoiceView>()!.Enabled = false;
+        Service<IBxEventsService>().AddListener(BxEvents.ShootingRange__End, _ => _ended = true);
         Assert.True(_host.RunUntil(() => World.Filter<WaveObserver>().End().Count == 1, 300), "the battle never started");
     }
 
+    // Every level-up is answered by a tap on the first card of the skill choice.
     private void AnswerLevelUp()
     {
-        if (!_levelUpPending) return;
-        _levelUpPending = false;
-        var choose = Service<ChooseSkillsService>();
-        var (active, passive) = choose.GetSkillsForChoose(3);
-        var realtime = Service<RealtimeDataService>();
-        if (active.Count > 0) realtime.UpdateSkill(active[0].Type);
-        else if (passive.Count > 0) realtime.UpdateSkill(passive[0].Type);
-        choose.SetChoiceState(false);
+        if (SkillChoiceTaps.IsWaiting(_host)) SkillChoiceTaps.Tap(_host);
     }
 
     /// <summary>The live enemies' places, independent of the order the filter walks them in.</summary>
@@ -147,16 +134,14 @@ public sealed class BattleDeterminismTests : IDisposable
 
         Assert.Equal(new[]
         {
-            "900: alive 5, kills 9, contacts 4, places 0145b2e682d8bb04",
-            "1800: alive 4, kills 22, contacts 5, places 888a1113a34f7698",
-            "2700: alive 0, kills 34, contacts 7, places 0000000000000000",
-            "3600: alive 6, kills 43, contacts 4, places defb416688a0dbed",
-            "4500: alive 5, kills 55, contacts 9, places 5cc4ad1d2d85e007",
-            "5400: alive 7, kills 73, contacts 10, places 381cea45f10018ae",
-            "6300: alive 12, kills 90, contacts 9, places 667fd66617ca7339",
-            "7200: alive 10, kills 115, contacts 7, places e944609c66a0cf2d",
-            "8100: alive 11, kills 136, contacts 7, places 9e0fa0aa61d0e275",
-            "end: Lose, time 142.459, wave 2, kills 146",
+            "900: alive 5, kills 7, contacts 3, places 2e49ff5f47b9348c",
+            "1800: alive 6, kills 19, contacts 4, places eb017c96617c2795",
+            "2700: alive 2, kills 29, contacts 6, places 53d922c31531aa84",
+            "3600: alive 8, kills 38, contacts 10, places 64c2293a0351e658",
+            "4500: alive 9, kills 47, contacts 10, places 73f18f5f14d88635",
+            "5400: alive 7, kills 69, contacts 8, places 8a98de58c4e6e53d",
+            "6300: alive 10, kills 85, contacts 2, places 43c84b7e77799f37",
+            "end: Lose, time 113.510, wave 2, kills 109",
         }, log);
     }
 
@@ -194,10 +179,10 @@ public sealed class BattleDeterminismTests : IDisposable
 
         Assert.Equal(new[]
         {
-            "300: alive 396, kills 4, contacts 91, places 01cf216f09a03c17",
-            "600: alive 375, kills 25, contacts 105, places 97ceb3f0aa42634a",
-            "900: alive 352, kills 48, contacts 92, places 7e4b10bd330fb307",
-            "1200: alive 338, kills 62, contacts 84, places cc0a5abef50a8eaa",
+            "300: alive 399, kills 1, contacts 71, places 492be138b3ca465e",
+            "600: alive 395, kills 5, contacts 60, places 5a8936f361a39979",
+            "900: alive 387, kills 13, contacts 73, places 14b1b9ef14b797a6",
+            "1200: alive 381, kills 19, contacts 80, places 9b4cb91e56c46fc6",
         }, log);
     }
 }

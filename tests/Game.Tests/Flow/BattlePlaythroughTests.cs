@@ -20,8 +20,7 @@ namespace Game.Tests.Flow;
 /// <summary>
 /// The first level of the first location as a player plays it: the game starts from the context scene on a fresh
 /// data folder with a fixed seed, the player steers with the on-screen stick through pointer events, and each
-/// level-up the flow opens is answered by taking the first skill the level-up choice offers (the stand-in for the
-/// choice pop-up, which this branch does not have).
+/// level-up is answered by tapping the first card of the skill choice, where it is drawn.
 /// </summary>
 public sealed class BattlePlaythroughTests : IDisposable
 {
@@ -32,9 +31,7 @@ public sealed class BattlePlaythroughTests : IDisposable
     private readonly GameBoot _boot = new("battle", Seed);
     private readonly HeadlessHost _host;
     private bool _ended;
-    private LevelUpAutoChoiceView? _standIn;
-
-    private int _levelUps => _standIn!.Answered;
+    private int _levelUps;
 
     public BattlePlaythroughTests() => _host = _boot.Launch();
 
@@ -57,8 +54,16 @@ public sealed class BattlePlaythroughTests : IDisposable
     {
         Assert.True(_host.RunUntil(() => BxContextRoot.Container?.Resolve<IBxWorldsService>() is not null, 10));
         Service<IBxEventsService>().AddListener(BxEvents.ShootingRange__End, _ => _ended = true);
-        _standIn = _host.Scenes.GetSceneByName("Context")!.FindComponent<LevelUpAutoChoiceView>()!;
         Assert.True(_host.RunUntil(() => BattleRuns, 300), "the battle never started");
+    }
+
+    // A level-up's choice waiting: the first card, the thumb leaving the stick for it when it holds the stick.
+    private void AnswerLevelUp(Vector2? stick = null, int card = 0)
+    {
+        if (!SkillChoiceTaps.IsWaiting(_host)) return;
+        if (stick is { } held) SkillChoiceTaps.TapBetweenStrokes(_host, held, card);
+        else SkillChoiceTaps.Tap(_host, card);
+        _levelUps++;
     }
 
     // Where the stick rests between presses: the player's first guess of where to press.
@@ -109,11 +114,13 @@ public sealed class BattlePlaythroughTests : IDisposable
             {
                 _host.PointerUp();
                 _host.Step();
+                AnswerLevelUp();
                 continue;
             }
             angle += 0.6f / 60f;
             _host.MovePointer(centre + 120f * new Vector2(MathF.Cos(angle), MathF.Sin(angle)));
             _host.Step();
+            AnswerLevelUp(centre);
         }
         _host.PointerUp();
         _host.RunFrames(2);
@@ -160,6 +167,9 @@ public sealed class BattlePlaythroughTests : IDisposable
     public void The_arrow_keys_and_WASD_steer_and_add_to_the_stick()
     {
         Boot();
+        // the first gems' level-up: time stands still until a card is taken
+        SkillChoiceTaps.WaitAndTap(_host);
+        _host.RunFrames(60);
         (Engine.Input.Key key, Vector3 way)[] holds =
         [
             (Engine.Input.Key.D, Vector3.UnitX), (Engine.Input.Key.A, -Vector3.UnitX), (Engine.Input.Key.W, Vector3.UnitZ), (Engine.Input.Key.S, -Vector3.UnitZ),
@@ -203,6 +213,8 @@ public sealed class BattlePlaythroughTests : IDisposable
         while (!_ended && frames++ < MaxFrames)
         {
             _host.Step();
+            // the last card: a player who takes what comes, often a passive skill
+            AnswerLevelUp(card: 2);
         }
         _host.RunFrames(2);
 
@@ -218,18 +230,28 @@ public sealed class BattlePlaythroughTests : IDisposable
     }
 
     [Fact]
-    public void Left_on_the_skill_choice_stand_in_answers_every_level_up_as_the_desktop_game_plays_it()
+    public void The_first_level_up_waits_with_time_stopped_until_a_card_is_tapped()
     {
-        Assert.True(_host.RunUntil(() => BxContextRoot.Container?.Resolve<IBxWorldsService>() is not null, 10));
-        var standIn = _host.Scenes.GetSceneByName("Context")!.FindComponent<LevelUpAutoChoiceView>()!;
+        Boot();
 
-        // the first gems give level 1 at once; its choice is taken one frame after the level-up
-        Assert.True(_host.RunUntil(() => standIn.Answered == 1, 600), "no level-up was answered");
-        Assert.True(_host.RunUntil(() => !Service<ChooseSkillsService>().HasChoice, 10), "the flow left the choice open");
+        // the first gems give level 1 at once; the choice stays open and the battle stands still for as long as it waits
+        Assert.True(_host.RunUntil(() => SkillChoiceTaps.IsWaiting(_host), 600), "no skill choice came");
+        var levelTime = Single<WaveObserver>().levelTime;
+        _host.RunSeconds(5f);
+        Assert.True(SkillChoiceTaps.IsWaiting(_host));
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal(levelTime, Single<WaveObserver>().levelTime);
+        Assert.Equal(0, Service<RealtimeDataService>().CurrentPlayerLevel);
+
+        // a tap on a card takes its skill; the choice closes and the battle goes on
+        var (active, passive) = SkillChoiceTaps.Tap(_host);
+        Assert.True(_host.RunUntil(() => !Service<ChooseSkillsService>().HasChoice, 120), "the flow left the choice open");
         Assert.Equal(1, Service<RealtimeDataService>().CurrentPlayerLevel);
-        _host.RunSeconds(20f);
-        Assert.True(BattleRuns);
-        Assert.Equal(standIn.Answered, Service<RealtimeDataService>().CurrentPlayerLevel);
+        var realtime = Service<RealtimeDataService>();
+        Assert.True(active != ActiveSkillType.None ? realtime.IsUnlockSkill(active) : realtime.IsUnlockSkill(passive));
+        Assert.Equal(1f, Time.TimeScale);
+        _host.RunSeconds(2f);
+        Assert.True(Single<WaveObserver>().levelTime > levelTime + 1.5f);
         AssertNoErrorsLogged();
     }
 }

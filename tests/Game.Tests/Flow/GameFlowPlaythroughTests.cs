@@ -108,6 +108,7 @@ public sealed class GameFlowPlaythroughTests : IDisposable
             angle += 0.6f / 60f;
             _host.MovePointer(centre + 120f * new Vector2(MathF.Cos(angle), MathF.Sin(angle)));
             _host.Step();
+            if (SkillChoiceTaps.IsWaiting(_host)) SkillChoiceTaps.TapBetweenStrokes(_host, centre);
         }
         _host.PointerUp();
         _host.Step();
@@ -168,7 +169,7 @@ public sealed class GameFlowPlaythroughTests : IDisposable
         Assert.True(_host.RunUntil(() => InBattle, 600), "the second battle never started");
         Assert.Null(_host.Scenes.GetSceneByName("Hub"));
         Assert.Equal(2, Saved("LevelCount"));
-        _host.RunSeconds(20f);
+        SkillChoiceTaps.RunUntilAnswering(_host, () => false, 60 * 20);
         Assert.True(InBattle);
         var cash = Cash;
         Assert.Contains(_boot.Logged, e => e.Message == "[BATTLE] Wave 1 of 3 begins");

@@ -114,6 +114,11 @@ public sealed class LocationsPlaythroughTests : IDisposable
             angle += 0.6f / 60f;
             if (_holding) _host!.MovePointer(centre + 120f * new Vector2(MathF.Cos(angle), MathF.Sin(angle)));
             _host!.Step();
+            if (SkillChoiceTaps.IsWaiting(_host!))
+            {
+                if (_holding) SkillChoiceTaps.TapBetweenStrokes(_host!, centre);
+                else SkillChoiceTaps.Tap(_host!);
+            }
             var now = new HashSet<int>();
             var tags = World.GetPool<TagRef>();
             foreach (var enemy in World.Filter<Enemy>().Inc<IsAlive>().Inc<TagRef>().End())

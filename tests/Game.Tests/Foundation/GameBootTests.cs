@@ -27,7 +27,8 @@ public sealed class GameBootTests : IDisposable
         int cash;
         using (var host = Launch())
         {
-            host.RunFrames(600);
+            // Ten seconds of play; the first level-up's choice, which stops the game's time, is answered on the way.
+            Assert.True(SkillChoiceTaps.RunUntilAnswering(host, () => Time.time >= 10f, 60 * 20), "ten seconds of play did not pass");
             var tech = Service<TechService>();
             Assert.True(tech.IsInitialized);
             Assert.True(tech.IsFirstLaunch);

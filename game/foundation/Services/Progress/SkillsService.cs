@@ -75,20 +75,21 @@ public partial class SkillsService : IBxService
 
     /// <summary>The entry the skill would have if chosen now: slot level + 1 with a slot; else its hub level when
     /// unlocked; else entry 0.</summary>
-    public ActiveSkillData GetSkillOfNextLevel(ActiveSkillType type)
+    public ActiveSkillData GetSkillOfNextLevel(ActiveSkillType type) => _activeSkillsMapping[type].Updates[GetNextLevelIndex(type)];
+
+    /// <summary>Slot level + 1 with a slot, else entry 1.</summary>
+    public PassiveSkillData GetSkillOfNextLevel(PassiveSkillType type) => _passiveSkillsMapping[type].Updates[GetNextLevelIndex(type)];
+
+    /// <summary>The index of the entry <see cref="GetSkillOfNextLevel(ActiveSkillType)"/> gives.</summary>
+    public int GetNextLevelIndex(ActiveSkillType type)
     {
         var skill = _activeSkillsMapping[type];
         var slot = _realtimeDataService.GetRealtimeSkill(type);
-        var index = slot is not null ? slot.CurrentLevel + 1 : skill.IsUnlock ? skill.CurrentLevel : 0;
-        return skill.Updates[index];
+        return slot is not null ? slot.CurrentLevel + 1 : skill.IsUnlock ? skill.CurrentLevel : 0;
     }
 
-    /// <summary>Slot level + 1 with a slot, else entry 1.</summary>
-    public PassiveSkillData GetSkillOfNextLevel(PassiveSkillType type)
-    {
-        var slot = _realtimeDataService.GetRealtimeSkill(type);
-        return _passiveSkillsMapping[type].Updates[slot is not null ? slot.CurrentLevel + 1 : 1];
-    }
+    /// <summary>The index of the entry <see cref="GetSkillOfNextLevel(PassiveSkillType)"/> gives.</summary>
+    public int GetNextLevelIndex(PassiveSkillType type) => _realtimeDataService.GetRealtimeSkill(type) is { } slot ? slot.CurrentLevel + 1 : 1;
 
     public int GetCurrentSkillLevel(ActiveSkillType type) => _activeSkillsMapping[type].CurrentLevel;
 
