@@ -42,8 +42,9 @@ public sealed class BattleEndPopUpTests : IDisposable
 
     private bool InHub => Service<IBxScenesService>().IsLoaded(BxScenes.Hub__Hub) && FlowState == "Hub";
 
+    // Level-ups on the way are answered with a skill card.
     private void Until(Func<bool> condition, string what, float seconds = 15f) =>
-        Assert.True(_host.RunUntil(condition, (int)(seconds * 60f)), $"{what}; the flow is in {FlowState}");
+        Assert.True(SkillChoiceTaps.RunUntilAnswering(_host, condition, (int)(seconds * 60f)), $"{what}; the flow is in {FlowState}");
 
     /// <summary>Starts the game over a save: the tutorial at a step (0 when it is over), the cash owned, the level reached.</summary>
     private void Launch(int tutorialStep = 0, int cash = 0, int location = 0, int level = 0)
