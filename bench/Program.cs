@@ -11,6 +11,11 @@ public static class Program
             BattleFrameStats.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "checks")
+        {
+            ContentCheckTimes.Run();
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

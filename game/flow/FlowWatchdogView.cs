@@ -34,6 +34,9 @@ public class FlowWatchdogView : BxView
         if (_uiService is not null) _uiService.OnScreenShown -= OnScreenShown;
     }
 
+    /// <summary>True from the first frame of the watch until a screen is shown or the game is stopped.</summary>
+    public bool IsWatching => _loadedAt is not null && !_shown;
+
     private void OnScreenShown(BxScreen screen) => _shown = true;
 
     protected override void Update()

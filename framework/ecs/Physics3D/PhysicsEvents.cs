@@ -22,10 +22,19 @@ internal static class EventSets
     }
 }
 
+/// <summary>One physics step's contacts of an entity, of one kind and phase, as its events provider fills them.</summary>
+public interface IBxContactEvent<in TContact>
+{
+    /// <summary>Adds the other entity once; events that keep contact records keep the first one with it.</summary>
+    void Add(PackedEntity other, TContact contact);
+}
+
 /// <summary>Entities whose trigger contact with this entity began.</summary>
-public struct BxTrigger3D_Enter : ComponentAutoReset<BxTrigger3D_Enter>
+public struct BxTrigger3D_Enter : ComponentAutoReset<BxTrigger3D_Enter>, IBxContactEvent<Collider>
 {
     public HashSet<PackedEntity> Other;
+
+    public void Add(PackedEntity other, Collider contact) => Other.Add(other);
 
     public void AutoReset(ref BxTrigger3D_Enter c)
     {
@@ -34,9 +43,11 @@ public struct BxTrigger3D_Enter : ComponentAutoReset<BxTrigger3D_Enter>
 }
 
 /// <summary>Entities whose trigger contact with this entity continued.</summary>
-public struct BxTrigger3D_Stay : ComponentAutoReset<BxTrigger3D_Stay>
+public struct BxTrigger3D_Stay : ComponentAutoReset<BxTrigger3D_Stay>, IBxContactEvent<Collider>
 {
     public HashSet<PackedEntity> Other;
+
+    public void Add(PackedEntity other, Collider contact) => Other.Add(other);
 
     public void AutoReset(ref BxTrigger3D_Stay c)
     {
@@ -45,9 +56,11 @@ public struct BxTrigger3D_Stay : ComponentAutoReset<BxTrigger3D_Stay>
 }
 
 /// <summary>Entities whose trigger contact with this entity ended.</summary>
-public struct BxTrigger3D_Exit : ComponentAutoReset<BxTrigger3D_Exit>
+public struct BxTrigger3D_Exit : ComponentAutoReset<BxTrigger3D_Exit>, IBxContactEvent<Collider>
 {
     public HashSet<PackedEntity> Other;
+
+    public void Add(PackedEntity other, Collider contact) => Other.Add(other);
 
     public void AutoReset(ref BxTrigger3D_Exit c)
     {
@@ -56,10 +69,15 @@ public struct BxTrigger3D_Exit : ComponentAutoReset<BxTrigger3D_Exit>
 }
 
 /// <summary>Collisions that began: one contact record per entity of <see cref="Other"/>, in arrival order.</summary>
-public struct BxCollision3D_Enter : ComponentAutoReset<BxCollision3D_Enter>
+public struct BxCollision3D_Enter : ComponentAutoReset<BxCollision3D_Enter>, IBxContactEvent<Collision>
 {
     public HashSet<PackedEntity> Other;
     public List<Collision> Collisions;
+
+    public void Add(PackedEntity other, Collision contact)
+    {
+        if (Other.Add(other)) Collisions.Add(contact);
+    }
 
     public void AutoReset(ref BxCollision3D_Enter c)
     {
@@ -69,10 +87,15 @@ public struct BxCollision3D_Enter : ComponentAutoReset<BxCollision3D_Enter>
 }
 
 /// <summary>Collisions that continued.</summary>
-public struct BxCollision3D_Stay : ComponentAutoReset<BxCollision3D_Stay>
+public struct BxCollision3D_Stay : ComponentAutoReset<BxCollision3D_Stay>, IBxContactEvent<Collision>
 {
     public HashSet<PackedEntity> Other;
     public List<Collision> Collisions;
+
+    public void Add(PackedEntity other, Collision contact)
+    {
+        if (Other.Add(other)) Collisions.Add(contact);
+    }
 
     public void AutoReset(ref BxCollision3D_Stay c)
     {
@@ -82,10 +105,15 @@ public struct BxCollision3D_Stay : ComponentAutoReset<BxCollision3D_Stay>
 }
 
 /// <summary>Collisions that ended.</summary>
-public struct BxCollision3D_Exit : ComponentAutoReset<BxCollision3D_Exit>
+public struct BxCollision3D_Exit : ComponentAutoReset<BxCollision3D_Exit>, IBxContactEvent<Collision>
 {
     public HashSet<PackedEntity> Other;
     public List<Collision> Collisions;
+
+    public void Add(PackedEntity other, Collision contact)
+    {
+        if (Other.Add(other)) Collisions.Add(contact);
+    }
 
     public void AutoReset(ref BxCollision3D_Exit c)
     {

@@ -32,7 +32,7 @@ public sealed class PayZoneSystem : BxECSSystem
     private SkillsService _skillsService = null!;
     private AudioService _audioService = null!;
     private GameSettingsService _gameSettingsService = null!;
-    private FlyingCash _flyingCash = null!;
+    private ZonePayments _payments = null!;
     private readonly PriceLabels _labels = new();
 
     protected override void Setup(ref SystemList systems, ref IBxContainer container)
@@ -52,7 +52,8 @@ public sealed class PayZoneSystem : BxECSSystem
         _skillsService = container.Resolve<SkillsService>()!;
         _audioService = container.Resolve<AudioService>()!;
         _gameSettingsService = container.Resolve<GameSettingsService>()!;
-        _flyingCash = new FlyingCash(_world, container.Resolve<IBxPoolsService>()!, _vibrationsService);
+        _payments = new ZonePayments(_itemService, _vibrationsService,
+            new FlyingCash(_world, container.Resolve<IBxPoolsService>()!, _vibrationsService), _dropDelayPool);
     }
 
     /// <summary>The amount of the zone's next payment.</summary>
@@ -82,15 +83,7 @@ public sealed class PayZoneSystem : BxECSSystem
                 _labels.Show(costText, _buildingsService.GetCost(zone.buildingTag, zone.skillType) - _buildingsService.GetPaid(zone.buildingTag, zone.skillType));
 
             if (_enterPool.Has(zoneEntity))
-            {
-                foreach (var entered in _enterPool.Get(zoneEntity).Other)
-                {
-                    zone.controlPackedEntity = entered;
-                    zone.timer = zone.delayStartTimer;
-                    _vibrationsService.Play(VibrationPlacement.TriggerZone);
-                    break;
-                }
-            }
+                _payments.Enter(_enterPool.Get(zoneEntity).Other, ref zone.controlPackedEntity, ref zone.timer, zone.delayStartTimer);
 
             if (_itemService.Get(BxTags.Items__Cash) <= 0)
             {
@@ -106,15 +99,7 @@ public sealed class PayZoneSystem : BxECSSystem
             }
 
             if (_exitPool.Has(zoneEntity))
-            {
-                foreach (var left in _exitPool.Get(zoneEntity).Other)
-                {
-                    if (!left.Equals(zone.controlPackedEntity)) continue;
-                    zone.timer = 0f;
-                    zone.step = 0;
-                    zone.controlPackedEntity = default;
-                }
-            }
+                ZonePayments.Exit(_exitPool.Get(zoneEntity).Other, ref zone.controlPackedEntity, ref zone.timer, ref zone.step);
         }
     }
 
@@ -127,17 +112,11 @@ public sealed class PayZoneSystem : BxECSSystem
         // The start delay runs while the player moves inside the zone; payments wait for a still stick.
         if (!HubPayments.StickReleased(_inputService)) return;
 
-        _flyingCash.SpawnAndJump(zone.payTarget, payer);
-        var amount = GetCashValue(zone);
-        zone.step++;
-        _buildingsService.Pay(zone.buildingTag, zone.skillType, amount);
-        _itemService.Remove(BxTags.Items__Cash, amount);
-
-        if (_buildingsService.GetPaid(zone.buildingTag, zone.skillType) < _buildingsService.GetCost(zone.buildingTag, zone.skillType))
-        {
-            _dropDelayPool.Add(payer).timer = zone.delayBetweenPay;
+        var (building, skill) = (zone.buildingTag, zone.skillType);
+        if (!_payments.Pay(payer, GetCashValue(zone), ref zone.step, zone.payTarget, zone.delayBetweenPay,
+                amount => _buildingsService.Pay(building, skill, amount),
+                () => _buildingsService.GetPaid(building, skill) >= _buildingsService.GetCost(building, skill)))
             return;
-        }
         zone.timer = 0f;
         zone.controlPackedEntity = default;
         if (!_buildingsService.IsUnlock(zone.buildingTag, zone.skillType))

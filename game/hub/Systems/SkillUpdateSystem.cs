@@ -37,7 +37,7 @@ public sealed class SkillUpdateSystem : BxECSSystem
     private VibrationsService _vibrationsService = null!;
     private IBxEventsService _eventsService = null!;
     private GameSettingsService _gameSettingsService = null!;
-    private FlyingCash _flyingCash = null!;
+    private ZonePayments _payments = null!;
     private bool _canBroadcast = true;
 
     protected override void Setup(ref SystemList systems, ref IBxContainer container)
@@ -57,7 +57,8 @@ public sealed class SkillUpdateSystem : BxECSSystem
         _vibrationsService = container.Resolve<VibrationsService>()!;
         _eventsService = container.Resolve<IBxEventsService>()!;
         _gameSettingsService = container.Resolve<GameSettingsService>()!;
-        _flyingCash = new FlyingCash(_world, container.Resolve<IBxPoolsService>()!, _vibrationsService);
+        _payments = new ZonePayments(_itemService, _vibrationsService,
+            new FlyingCash(_world, container.Resolve<IBxPoolsService>()!, _vibrationsService), _dropDelayPool);
     }
 
     /// <summary>The amount of the zone's next payment toward the skill's next hub level.</summary>
@@ -83,15 +84,7 @@ public sealed class SkillUpdateSystem : BxECSSystem
             if (!_skillsService.CanUpdate(zone.activeSkillType)) continue;
 
             if (_enterPool.Has(zoneEntity))
-            {
-                foreach (var entered in _enterPool.Get(zoneEntity).Other)
-                {
-                    zone.controlPackedEntity = entered;
-                    zone.timer = zone.delayStartTimer;
-                    _vibrationsService.Play(VibrationPlacement.TriggerZone);
-                    break;
-                }
-            }
+                _payments.Enter(_enterPool.Get(zoneEntity).Other, ref zone.controlPackedEntity, ref zone.timer, zone.delayStartTimer);
 
             if (_stayPool.Has(zoneEntity))
             {
@@ -102,13 +95,7 @@ public sealed class SkillUpdateSystem : BxECSSystem
             if (_exitPool.Has(zoneEntity))
             {
                 _canBroadcast = true;
-                foreach (var left in _exitPool.Get(zoneEntity).Other)
-                {
-                    if (!left.Equals(zone.controlPackedEntity)) continue;
-                    zone.timer = 0f;
-                    zone.step = 0;
-                    zone.controlPackedEntity = default;
-                }
+                ZonePayments.Exit(_exitPool.Get(zoneEntity).Other, ref zone.controlPackedEntity, ref zone.timer, ref zone.step);
             }
         }
     }
@@ -126,17 +113,9 @@ public sealed class SkillUpdateSystem : BxECSSystem
         if (_itemService.Get(BxTags.Items__Cash) >= _skillsService.GetCost(skill) - _skillsService.GetPaid(skill))
         {
             if (_dropDelayPool.Has(payer)) return;
-            var amount = GetCashValue(zone);
-            zone.step++;
-            if (amount >= 1) _flyingCash.SpawnAndJump(zone.payTarget, payer);
-            _skillsService.Pay(skill, amount);
-            _itemService.Remove(BxTags.Items__Cash, amount);
-
-            if (_skillsService.GetPaid(skill) < _skillsService.GetCost(skill))
-            {
-                _dropDelayPool.Add(payer).timer = zone.delayBetweenPay;
+            if (!_payments.Pay(payer, GetCashValue(zone), ref zone.step, zone.payTarget, zone.delayBetweenPay,
+                    amount => _skillsService.Pay(skill, amount), () => _skillsService.GetPaid(skill) >= _skillsService.GetCost(skill)))
                 return;
-            }
             zone.step = 0;
             zone.timer = zone.delayStartTimer;
             _skillsService.SetCurrentSkillLevel(skill, _skillsService.GetCurrentSkillLevel(skill) + 1);

@@ -177,6 +177,23 @@ public sealed class ContentMutationTests : IDisposable
         Assert.Equal($"content/{Flow}:{line}: state 'Boot' transitions[1]: field 'to': no state 'BootToBatle'", error.ToString());
     }
 
+    // Values at the edge of sensible: the game starts on them.
+    [Theory]
+    [InlineData(Enemies, "\"spawnRadius\": 18", "\"spawnRadius\": 0")]
+    [InlineData(Flow, "\"waitTime\": 0.5", "\"waitTime\": 0")]
+    [InlineData(Flow, "\"waitTime\": 0.5", "\"waitTime\": 60")]
+    [InlineData(ActiveSkills, "\"cooldown\": 0.45", "\"cooldown\": 0.01")]
+    [InlineData(Buildings, "\"cost\": 280", "\"cost\": 1")]
+    [InlineData(Locations, "\"interval\": 1.5", "\"interval\": 0.05")]
+    public void A_sensible_edit_starts(string file, string old, string @new)
+    {
+        var content = CopyContent();
+        var path = Path.Combine(content, file);
+        File.WriteAllText(path, Replace(File.ReadAllText(path), old, @new).Item1);
+
+        GameContent.Load(content);
+    }
+
     [Fact]
     public void The_content_as_it_is_starts()
     {

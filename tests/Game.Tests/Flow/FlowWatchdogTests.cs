@@ -1,4 +1,6 @@
 using _Client_.Scripts;
+using _Client_.Scripts.Graphs;
+using _Client_.Scripts.Views.UI;
 using Engine.Loop;
 using Game.Tests.Support;
 
@@ -10,9 +12,14 @@ public sealed class FlowWatchdogTests : IDisposable
 {
     private readonly GameBoot _boot = new("flow-watchdog");
     private readonly string _content = Path.Combine(Path.GetTempPath(), "flow-watchdog-content-" + Guid.NewGuid().ToString("N"), "content");
+    private readonly bool _wasReady = LoadingScreenView.IsGameReady;
+
+    // Started from the context scene, the game is loaded as soon as its services are: no boot scene holds it back.
+    public FlowWatchdogTests() => LoadingScreenView.IsGameReady = true;
 
     public void Dispose()
     {
+        LoadingScreenView.IsGameReady = _wasReady;
         _boot.Dispose();
         try
         {
@@ -33,11 +40,15 @@ public sealed class FlowWatchdogTests : IDisposable
             "{ \"to\": \"Boot\", \"condition\": { \"task\": \"IsGameFullLoadedConditionTask\" } }",
             "{ \"to\": \"Boot\", \"condition\": { \"task\": \"EventReceivedConditionTask\", \"Event\": \"Hub/Start\" } }"));
         var host = _boot.Launch(GameContent.Load(_content));
+        // The watch starts with the game's views, once its services are loaded (a store opened on a busy machine may
+        // take a while): from then on it is counted in frames of 1/60 s.
+        var watchdog = host.Scenes.GetSceneByName("Context")!.FindComponent<FlowWatchdogView>()!;
+        Assert.True(host.RunUntil(() => watchdog.IsWatching, 60 * 60), "the watchdog never started");
+        var from = Time.UnscaledTime;
 
-        host.RunFrames(9 * 60);
-        Assert.False(Stop.IsStopped, Stop.Message);
-        host.RunFrames(2 * 60);
+        Assert.True(host.RunUntil(() => Stop.IsStopped, 60 * 60), "the game never stopped");
 
+        Assert.InRange(Time.UnscaledTime - from, 9.9f, 10.1f);
         Assert.Equal("The game loaded but showed nothing for 10 s: its flow 'ContextFlow' is stuck in state 'Loading'.", Stop.Message);
         Assert.Equal([Stop.Message!], _boot.Problems);
     }

@@ -17,68 +17,28 @@ namespace _Client_.Scripts.ECS.Systems.ShootingRange.ActiveSkills;
 /// The disc cycle: a ring of discs is out for the level's cooldown, then a pause of its reload time, then a new ring.
 /// A disc that cannot be spawned just makes the ring smaller.
 /// </summary>
-public sealed class CircularSystem : BxECSSystem
+public sealed class CircularSystem : ActiveSkillSystem<CircularDisks>
 {
-    private World _world = null!;
-    private EntityFilter _disks = null!;
-    private ComponentPool<CircularDisks> _disksPool = null!;
     private ComponentPool<Projectile> _projectilePool = null!;
-    private ComponentPool<TransformRef> _transformPool = null!;
-    [BxInject] private SkillsService _skillsService = null!;
-    [BxInject] private IBxPoolsService _poolsService = null!;
 
-    protected override void Setup(ref SystemList systems, ref IBxContainer container)
-    {
-        _world = systems.GetWorld();
-        _disks = _world.Filter<CircularDisks>().Inc<IsActive>().Inc<TransformRef>().End();
-        _disksPool = _world.GetPool<CircularDisks>();
-        _projectilePool = _world.GetPool<Projectile>();
-        _transformPool = _world.GetPool<TransformRef>();
-    }
+    protected override void SetupSkill(World world) => _projectilePool = world.GetPool<Projectile>();
 
-    public override void Tick(ref SystemList systems)
+    protected override void Activate(Transform transform, ref CircularDisks disks)
     {
-        foreach (var disks in _disks)
-        {
-            ActivateProjectiles(_transformPool.Get(disks).instance, ref _disksPool.Get(disks));
-        }
-    }
-
-    public void ActivateProjectiles(Transform transform, ref CircularDisks disks)
-    {
-        var deltaTime = Time.DeltaTime;
-        if (disks.cooldown > 0f)
-        {
-            disks.cooldown -= deltaTime;
-            return;
-        }
-        if (disks.rechargeTime > 0f)
-        {
-            disks.rechargeTime -= deltaTime;
-            return;
-        }
-        InitProjectiles(transform, ref disks);
-    }
-
-    public void InitProjectiles(Transform transform, ref CircularDisks disks)
-    {
-        var level = _skillsService.GetSkillOfCurrentLevel(ActiveSkillType.CircularDiscs);
+        if (!CooledDown(ref disks.cooldown) || !CooledDown(ref disks.rechargeTime)) return;
+        var level = Skills.GetSkillOfCurrentLevel(ActiveSkillType.CircularDiscs);
         disks.cooldown = level.Cooldown;
         disks.rechargeTime = level.ReloadTime;
-        for (var spawned = 0; spawned < _skillsService.GetSkillOfCurrentLevel(ActiveSkillType.CircularDiscs).ActivationsCount; spawned++)
+        for (var spawned = 0; spawned < Skills.GetSkillOfCurrentLevel(ActiveSkillType.CircularDiscs).ActivationsCount; spawned++)
         {
             Instantiate(transform.Position, Quaternion.Identity);
         }
     }
 
     /// <summary>One disc from its pool; a disc with an entity gets the level's damage.</summary>
-    public void Instantiate(Vector3 position, Quaternion rotation)
+    private void Instantiate(Vector3 position, Quaternion rotation)
     {
-        var prefab = _skillsService.GetProjectileData(ActiveSkillType.CircularDiscs).Prefab;
-        if (prefab is null) return;
-        var settings = new BxPrefabSpawnSettings { Position = position, Rotation = rotation };
-        if (!_poolsService.Spawn(prefab, settings, out var discObject)) return;
-        if (!BxEntityMappingService.GetEntity(discObject, _world, out var disc)) return;
-        _projectilePool.Replace(disc).damage = _skillsService.GetSkillOfCurrentLevel(ActiveSkillType.CircularDiscs).Damage;
+        if (!TrySpawn(Skills.GetProjectileData(ActiveSkillType.CircularDiscs).Prefab, position, rotation, out var disc)) return;
+        _projectilePool.Replace(disc).damage = Skills.GetSkillOfCurrentLevel(ActiveSkillType.CircularDiscs).Damage;
     }
 }

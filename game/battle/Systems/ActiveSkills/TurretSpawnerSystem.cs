@@ -1,3 +1,4 @@
+using System.Numerics;
 using _Client_.Scripts.Databases;
 using _Client_.Scripts.ECS.Components;
 using _Client_.Scripts.ECS.Components.ShootingRange;
@@ -17,55 +18,33 @@ namespace _Client_.Scripts.ECS.Systems.ShootingRange.ActiveSkills;
 /// own, and ends each turret when its lifetime (the level's activation count, in seconds) runs out. A template
 /// without a pool or a gun without an entity is a template error and throws.
 /// </summary>
-public sealed class TurretSpawnerSystem : BxECSSystem
+public sealed class TurretSpawnerSystem : ActiveSkillSystem<TurretSpawner>
 {
-    private World _world = null!;
-    private EntityFilter _spawners = null!;
     private EntityFilter _turrets = null!;
-    private ComponentPool<TurretSpawner> _spawnerPool = null!;
-    private ComponentPool<TransformRef> _transformPool = null!;
     private ComponentPool<Turret> _turretPool = null!;
     private ComponentPool<Destroy> _destroyPool = null!;
     private ComponentPool<Autoaim> _autoaimPool = null!;
-    [BxInject] private SkillsService _skillsService = null!;
-    [BxInject] private IBxPoolsService _poolsService = null!;
 
-    protected override void Setup(ref SystemList systems, ref IBxContainer container)
+    protected override void SetupSkill(World world)
     {
-        _world = systems.GetWorld();
-        _spawners = _world.Filter<TurretSpawner>().Inc<IsActive>().Inc<TransformRef>().End();
-        _turrets = _world.Filter<Turret>().Exc<Despawned>().End();
-        _spawnerPool = _world.GetPool<TurretSpawner>();
-        _transformPool = _world.GetPool<TransformRef>();
-        _turretPool = _world.GetPool<Turret>();
-        _destroyPool = _world.GetPool<Destroy>();
-        _autoaimPool = _world.GetPool<Autoaim>();
+        _turrets = world.Filter<Turret>().Exc<Despawned>().End();
+        _turretPool = world.GetPool<Turret>();
+        _destroyPool = world.GetPool<Destroy>();
+        _autoaimPool = world.GetPool<Autoaim>();
     }
 
-    public override void Tick(ref SystemList systems)
+    protected override void Activate(Transform transform, ref TurretSpawner spawner)
     {
-        foreach (var spawner in _spawners)
-        {
-            ActivateTurret(_transformPool.Get(spawner).instance, ref _spawnerPool.Get(spawner));
-            DisableTurret();
-        }
+        if (CooledDown(ref spawner.cooldown)) InitTurret(transform, ref spawner);
+        DisableTurret();
     }
 
-    public void ActivateTurret(Transform transform, ref TurretSpawner spawner)
+    private void InitTurret(Transform transform, ref TurretSpawner spawner)
     {
-        if (spawner.cooldown > 0f)
-        {
-            spawner.cooldown -= Time.DeltaTime;
-            return;
-        }
-        InitTurret(transform, ref spawner);
-    }
-
-    public void InitTurret(Transform transform, ref TurretSpawner spawner)
-    {
-        var level = _skillsService.GetSkillOfCurrentLevel(ActiveSkillType.Turret);
+        var level = Skills.GetSkillOfCurrentLevel(ActiveSkillType.Turret);
         spawner.cooldown = level.Cooldown;
-        var turretEntity = Instantiate(transform, spawner.prefab);
+        if (!TrySpawn(spawner.prefab ?? throw new InvalidOperationException(), transform.Position, transform.Rotation, out var turretEntity))
+            throw new InvalidOperationException();
         ref var turret = ref _turretPool.Get(turretEntity);
         turret.lifeTime = level.ActivationsCount;
         var gun = GunOf(turret);
@@ -83,16 +62,7 @@ public sealed class TurretSpawnerSystem : BxECSSystem
         };
     }
 
-    /// <summary>A turret from its pool at the spawner's pose; its entity.</summary>
-    public int Instantiate(Transform transform, BxPrefab prefab)
-    {
-        var settings = new BxPrefabSpawnSettings { Position = transform.Position, Rotation = transform.Rotation };
-        if (!_poolsService.Spawn(prefab, settings, out var turretObject)) throw new InvalidOperationException();
-        if (!BxEntityMappingService.GetEntity(turretObject, _world, out var entity)) throw new InvalidOperationException();
-        return entity;
-    }
-
-    public void DisableTurret()
+    private void DisableTurret()
     {
         var deltaTime = Time.DeltaTime;
         foreach (var entity in _turrets)
@@ -109,7 +79,7 @@ public sealed class TurretSpawnerSystem : BxECSSystem
 
     private int GunOf(in Turret turret)
     {
-        if (turret.gun is null || !turret.gun.EcsPackedEntity.Unpack(_world, out var gun)) throw new InvalidOperationException();
+        if (turret.gun is null || !turret.gun.EcsPackedEntity.Unpack(World, out var gun)) throw new InvalidOperationException();
         return gun;
     }
 }

@@ -9,8 +9,9 @@ using Engine.Loop;
 
 namespace _Client_.Scripts.ECS.Systems.ShootingRange.ActiveSkills;
 
-/// <summary>Flies every turret projectile along its forward axis at the turret skill's projectile speed.</summary>
-public sealed class TurretProjectileSystem : BxECSSystem
+/// <summary>Flies every projectile marked <typeparamref name="TProjectile"/> along its forward axis at the projectile
+/// speed of its skill, whether or not the skill is still active.</summary>
+public abstract class StraightProjectileSystem<TProjectile>(ActiveSkillType skill) : BxECSSystem where TProjectile : struct
 {
     private EntityFilter _projectiles = null!;
     private ComponentPool<TransformRef> _transformPool = null!;
@@ -19,14 +20,14 @@ public sealed class TurretProjectileSystem : BxECSSystem
     protected override void Setup(ref SystemList systems, ref IBxContainer container)
     {
         var world = systems.GetWorld();
-        _projectiles = world.Filter<TurretProjectile>().Inc<TransformRef>().Exc<Despawned>().End();
+        _projectiles = world.Filter<TProjectile>().Inc<TransformRef>().Exc<Despawned>().End();
         _transformPool = world.GetPool<TransformRef>();
     }
 
     public override void Tick(ref SystemList systems)
     {
         if (_projectiles.Count == 0) return;
-        var step = _skillsService.GetProjectileData(ActiveSkillType.Turret).ProjectileSpeed * Time.DeltaTime;
+        var step = _skillsService.GetProjectileData(skill).ProjectileSpeed * Time.DeltaTime;
         foreach (var projectile in _projectiles)
         {
             var transform = _transformPool.Get(projectile).instance;
@@ -34,3 +35,9 @@ public sealed class TurretProjectileSystem : BxECSSystem
         }
     }
 }
+
+/// <summary>The pistol's shots in flight.</summary>
+public sealed class PistolProjectileSystem() : StraightProjectileSystem<PistolProjectile>(ActiveSkillType.Pistol);
+
+/// <summary>The turrets' shots in flight.</summary>
+public sealed class TurretProjectileSystem() : StraightProjectileSystem<TurretProjectile>(ActiveSkillType.Turret);
