@@ -1,3 +1,5 @@
+using Game.Tests.Support;
+
 namespace Desktop.Tests;
 
 /// <summary>Bad content stops the program before the first frame, with the content's own message and nothing else.</summary>

@@ -1,3 +1,5 @@
+using Game.Tests.Support;
+
 namespace Desktop.Tests;
 
 /// <summary>The real program over content it cannot start or go on with: a failing exit code, and the reason in the

@@ -66,13 +66,7 @@ public sealed class BattlePlaythroughTests : IDisposable
         _levelUps++;
     }
 
-    // Where the stick rests between presses: the player's first guess of where to press.
-    private Vector2 StickCentre()
-    {
-        var view = _host.Scenes.ActiveScene!.FindComponent<FloatingJoystickView>()!;
-        var rest = (RectTransform)view.Transform.Find("Rest")!;
-        return UiSpace.GetScreenRect(rest).Center;
-    }
+    private Vector2 StickCentre() => Playthrough.StickCentre(_host);
 
     /// <summary>The battle as the status line shows it, for the failure messages.</summary>
     private string Describe()

@@ -52,49 +52,14 @@ public sealed class GameFlowPlaythroughTests : IDisposable
         Assert.True(_host.RunUntil(() => BxContextRoot.Container?.Resolve<IBxWorldsService>() is not null, 10));
     }
 
-    private Vector3 PlayerPosition
-    {
-        get
-        {
-            foreach (var player in World.Filter<Player>().Inc<TransformRef>().End()) return World.GetPool<TransformRef>().Get(player).instance.Position;
-            throw new InvalidOperationException("no player");
-        }
-    }
+    private Vector3 PlayerPosition => Playthrough.PlayerPosition(World);
 
-    private Vector3 ZonePosition<T>(Func<T, bool> which) where T : struct
-    {
-        foreach (var entity in World.Filter<T>().Inc<TransformRef>().End())
-            if (which(World.GetPool<T>().Get(entity))) return World.GetPool<TransformRef>().Get(entity).instance.Position;
-        throw new InvalidOperationException($"no such {typeof(T).Name}");
-    }
+    private Vector3 ZonePosition<T>(Func<T, bool> which) where T : struct => Playthrough.ZonePosition(World, which);
 
-    private Vector2 StickCentre()
-    {
-        var view = _host.Scenes.ActiveScene!.FindComponent<FloatingJoystickView>()!;
-        return UiSpace.GetScreenRect((RectTransform)view.Transform.Find("Rest")!).Center;
-    }
+    private Vector2 StickCentre() => Playthrough.StickCentre(_host);
 
     /// <summary>Holds the stick toward each point in turn until the player stands on it, then lets go.</summary>
-    private void WalkTo(params Vector3[] points)
-    {
-        var centre = StickCentre();
-        _host.PointerDown(centre);
-        _host.Step();
-        foreach (var point in points)
-        {
-            for (var frame = 0; frame < 60 * 20; frame++)
-            {
-                var to = point - PlayerPosition;
-                to.Y = 0f;
-                if (to.Length() < 0.3f) break;
-                var direction = Vector3.Normalize(to);
-                _host.MovePointer(centre + 120f * new Vector2(direction.X, direction.Z));
-                _host.Step();
-            }
-        }
-        _host.PointerUp();
-        _host.Step();
-    }
+    private void WalkTo(params Vector3[] points) => Playthrough.WalkTo(_host, () => World, mustReach: false, points);
 
     /// <summary>Runs a slow circle around the arena with the stick until the battle is decided.</summary>
     private GameState CircleUntilTheEnd()

@@ -48,52 +48,12 @@ public sealed class HubPlaythroughTests : IDisposable
         _host.RunFrames(5);
     }
 
-    private Vector3 PlayerPosition
-    {
-        get
-        {
-            foreach (var player in World.Filter<Player>().Inc<TransformRef>().End()) return World.GetPool<TransformRef>().Get(player).instance.Position;
-            throw new InvalidOperationException("no player");
-        }
-    }
+    private static Vector3 PlayerPosition => Playthrough.PlayerPosition(World);
 
-    private Vector3 ZonePosition<T>(Func<T, bool> which) where T : struct
-    {
-        foreach (var entity in World.Filter<T>().Inc<TransformRef>().End())
-            if (which(World.GetPool<T>().Get(entity))) return World.GetPool<TransformRef>().Get(entity).instance.Position;
-        throw new InvalidOperationException($"no such {typeof(T).Name}");
-    }
-
-    // Where the stick rests between presses: the player's first guess of where to press.
-    private Vector2 StickCentre()
-    {
-        var view = Host.Scenes.ActiveScene!.FindComponent<FloatingJoystickView>()!;
-        var rest = (RectTransform)view.Transform.Find("Rest")!;
-        return UiSpace.GetScreenRect(rest).Center;
-    }
+    private static Vector3 ZonePosition<T>(Func<T, bool> which) where T : struct => Playthrough.ZonePosition(World, which);
 
     /// <summary>Holds the stick toward each point in turn until the player is within reach of it, then lets go.</summary>
-    private void WalkThrough(params Vector3[] points)
-    {
-        var centre = StickCentre();
-        Host.PointerDown(centre);
-        Host.Step();
-        foreach (var point in points)
-        {
-            for (var frame = 0; frame < 60 * 20; frame++)
-            {
-                var to = point - PlayerPosition;
-                to.Y = 0f;
-                if (to.Length() < 0.3f) break;
-                var direction = Vector3.Normalize(to);
-                Host.MovePointer(centre + 120f * new Vector2(direction.X, direction.Z));
-                Host.Step();
-            }
-            Assert.True(Vector3.Distance(point with { Y = 0f }, PlayerPosition with { Y = 0f }) < 0.6f, $"did not reach {point}, at {PlayerPosition}");
-        }
-        Host.PointerUp();
-        Host.Step();
-    }
+    private void WalkThrough(params Vector3[] points) => Playthrough.WalkTo(Host, () => World, mustReach: true, points);
 
     private static int Cash => Service<ItemService>().Get(BxTags.Items__Cash);
 

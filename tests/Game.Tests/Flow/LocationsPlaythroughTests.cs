@@ -86,13 +86,7 @@ public sealed class LocationsPlaythroughTests : IDisposable
         Assert.True(_host.RunUntil(() => BattleRuns, 600), "the battle never started");
     }
 
-    // Where the stick rests between presses: the player's first guess of where to press.
-    private Vector2 StickCentre()
-    {
-        var view = _host!.Scenes.ActiveScene!.FindComponent<FloatingJoystickView>()!;
-        var rest = (RectTransform)view.Transform.Find("Rest")!;
-        return UiSpace.GetScreenRect(rest).Center;
-    }
+    private Vector2 StickCentre() => Playthrough.StickCentre(_host!);
 
     private readonly Dictionary<int, string> _alive = new();
     private bool _holding;

@@ -1,13 +1,13 @@
 using System.Text;
 
-namespace Desktop.Tests;
+namespace Game.Tests.Support;
 
 /// <summary>
 /// What the program writes to standard error while the capture lives, for the test that made it only: standard
 /// error is routed once, for the process, to the capture of the work that writes (a test and what it starts), so
 /// tests that run the program at the same time never read each other's output.
 /// </summary>
-internal sealed class ErrorOutputCapture : IDisposable
+public sealed class ErrorOutputCapture : IDisposable
 {
     private static readonly AsyncLocal<TextWriter?> Current = new();
     private static readonly Lazy<bool> Routed = new(() =>
