@@ -5,15 +5,16 @@ namespace Desktop.Tests;
 
 /// <summary>
 /// The battle in the window with every active skill on: a save in which every skill is bought, new and at its top
-/// hub level, a copy of the content whose run has a slot for each skill and whose player levels need no gems,
-/// so that the skill-choice stand-in slots every skill within the first seconds. The picture is kept where
-/// ALL_SKILLS_SCREENSHOT points, for a person to look at.
+/// hub level, a copy of the content whose run has a slot for each skill and whose player levels need one gem each,
+/// and a tap on the first skill card every third of a second, so that the new skills come first and every one is
+/// slotted within the first seconds, then the one passive slot's levels. The picture is kept where ALL_SKILLS_SCREENSHOT
+/// points, for a person to look at.
 /// </summary>
 public sealed class AllSkillsWindowTests
 {
     private static readonly (string Skill, int TopLevel)[] Skills =
     {
-        ("DroneA", 4), ("DroneB", 4), ("ForceArea", 4), ("CircularDiscs", 4), ("Grenades", 4), ("Turret", 4), ("Axes", 4),
+        ("Pistol", 5), ("DroneA", 4), ("DroneB", 4), ("ForceArea", 4), ("CircularDiscs", 4), ("Grenades", 4), ("Turret", 4), ("Axes", 4),
     };
 
     [SkippableFact]
@@ -26,6 +27,8 @@ public sealed class AllSkillsWindowTests
             var content = Path.Combine(dir, "content");
             CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), content);
             Rewrite(Path.Combine(content, "databases", "d_realtime.json"), "\"maxActiveSkillsCount\": 4", "\"maxActiveSkillsCount\": 8");
+            // One passive slot: fewer choices to tap before nothing is left to offer.
+            Rewrite(Path.Combine(content, "databases", "d_realtime.json"), "\"maxPassiveSkillsCount\": 2", "\"maxPassiveSkillsCount\": 1");
             // One gem a level, so the first gems fill every slot (all levels at 0 gems is refused as content).
             Rewrite(Path.Combine(content, "databases", "db_player_levels.json"), new Regex("\"requiredGemsCount\": \\d+"), "\"requiredGemsCount\": 1");
             // The force area's pause is cut short, so that the picture, taken at a moment the window's clock decides,
@@ -46,8 +49,10 @@ public sealed class AllSkillsWindowTests
             }
 
             var shot = Environment.GetEnvironmentVariable("ALL_SKILLS_SCREENSHOT") is { Length: > 0 } keep ? keep : Path.Combine(dir, "shot.png");
-            var (exitCode, output) = WindowSmokeTests.RunDesktop("--content", content, "--data-dir", data, "--seed", "7",
-                "--frames", "990", "--screenshot", shot);
+            // The first card's middle in the 540 x 960 window; once nothing is left to offer the taps land on nothing.
+            var args = new List<string> { "--content", content, "--data-dir", data, "--seed", "7", "--frames", "990", "--screenshot", shot };
+            for (var frame = 100; frame <= 900; frame += 20) args.AddRange(["--click", $"105,500,{frame}"]);
+            var (exitCode, output) = WindowSmokeTests.RunDesktop([.. args]);
 
             Assert.True(exitCode == 0, $"The desktop program exited with {exitCode}:\n{output}");
             Assert.True(File.Exists(shot), $"No screenshot was written:\n{output}");

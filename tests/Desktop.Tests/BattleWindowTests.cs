@@ -17,7 +17,7 @@ public sealed class BattleWindowTests
         try
         {
             var data = Path.Combine(dir, "data");
-            var (exitCode, output) = WindowSmokeTests.RunDesktop(["--frames", "330", "--seed", "5", "--data-dir", data, .. input]);
+            var (exitCode, output) = WindowSmokeTests.RunDesktop(["--frames", "360", "--seed", "5", "--data-dir", data, .. AnswerTheFirstLevelUp, .. input]);
             Assert.True(exitCode == 0, $"The desktop program exited with {exitCode}:\n{output}");
             using var store = Engine.Storage.PreferenceStore.Open(Path.Combine(data, Engine.Storage.StoreLocation.FileName));
             return store.GetInt("CurrentTutorialStepIndex", -1);
@@ -32,8 +32,13 @@ public sealed class BattleWindowTests
     public void Left_alone_the_player_stays_on_the_move_step() => Assert.Equal(MoveStep, TutorialStepAfter());
 
     // The loading screen lasts about two seconds of real time, up to some 150 frames at the game's 60 a second (fewer
-    // on a slower machine): input from this frame on reaches the battle.
-    private const int BattleFrame = 240;
+    // on a slower machine); the first gems' level-up comes at once and stops the battle until a card is taken, so
+    // taps on the first card come first. Input from this frame on reaches the battle.
+    private const int BattleFrame = 260;
+
+    // A tap every ten frames where the first skill card is drawn (540 x 960 window, origin bottom left); before the
+    // choice and after it they land on nothing.
+    private static readonly string[] AnswerTheFirstLevelUp = Enumerable.Range(0, 9).SelectMany(i => new[] { "--click", $"105,500,{170 + 10 * i}" }).ToArray();
 
     [SkippableTheory]
     [InlineData("Right")]

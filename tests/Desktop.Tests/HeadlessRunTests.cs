@@ -113,8 +113,9 @@ public sealed class HeadlessRunTests
         }
     }
 
-    // The middle of the skill choice's first card in the 540 x 960 window (pixels, origin bottom left).
-    private static readonly (int X, int Y) FirstCard = (105, 515);
+    // A point of the skill choice's first card in the 540 x 960 window (pixels, origin bottom left), whichever buttons
+    // are under the cards, and above the stick's half of the window.
+    private static readonly (int X, int Y) FirstCard = (105, 500);
 
     /// <summary>The skill upgrades the analytics file of a run lists, in order: skill and level.</summary>
     private static List<(string Skill, long Progress)> SkillUpgrades(string dataFolder)

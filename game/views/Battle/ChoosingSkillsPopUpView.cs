@@ -36,6 +36,10 @@ public class ChoosingSkillsPopUpView : PopUpView
     [Authored] public ChoosingSkillsButtonView? chosenSkill;
     [Authored] public ChoosingSkillsButtonView[] skillsButtons = Array.Empty<ChoosingSkillsButtonView>();
     [Authored] public ButtonContainerView? additionalContainer;
+    // The panel's height for each set of buttons under the cards, so that no empty band is left; 0 keeps it as it is.
+    [Authored] public float heightWithCardsOnly;
+    [Authored] public float heightWithReroll;
+    [Authored] public float heightWithExtraChoice;
 
     private Tween _scaleTween;
     private bool _skillSelected;
@@ -132,8 +136,10 @@ public class ChoosingSkillsPopUpView : PopUpView
         foreach (var card in skillsButtons) card.SetFrozen(false);
         UpdateView();
         var extraChoice = _realtimeDataService.CanShowAdditionalUpgrade();
+        var reroll = !extraChoice && _tutorialService.CurrentTutorialStep == 0;
         additionalContainer?.SetActive(extraChoice);
-        rerollButton?.SetActive(!extraChoice && _tutorialService.CurrentTutorialStep == 0);
+        rerollButton?.SetActive(reroll);
+        FitPanel(extraChoice ? heightWithExtraChoice : reroll ? heightWithReroll : heightWithCardsOnly);
         if (chosenSkill is not null)
         {
             chosenSkill.SetUnlock(true);
@@ -179,6 +185,12 @@ public class ChoosingSkillsPopUpView : PopUpView
     {
         _scaleTween.Kill();
         base.OnDestroy();
+    }
+
+    private void FitPanel(float height)
+    {
+        if (popUpPanel is null || height <= 0f) return;
+        popUpPanel.SizeDelta = new Vector2(popUpPanel.SizeDelta.X, height);
     }
 
     private static string LevelLine(string level, int number) => level + " " + number.ToString(CultureInfo.InvariantCulture) + "\n";

@@ -333,4 +333,54 @@ public sealed class SkillChoicePopUpTests : IDisposable
         Assert.Equal(1f, Time.TimeScale);
         Assert.Empty(_boot.Problems);
     }
+
+    private void Resize(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        Engine.Rendering.RenderSettings.ScreenSize = new System.Numerics.Vector2(width, height);
+        _host.RunFrames(2);
+    }
+
+    /// <summary>The element lies wholly in the window and is big enough to read and hit: a share of the window's short side.</summary>
+    private static void AssertOnScreen(Engine.Scenes.SceneObject element, int width, int height, float share)
+    {
+        var rect = UiSpace.GetScreenRect(RectTransform.Of(element));
+        var where = $"{element.Name} at {rect} in {width} x {height}";
+        Assert.True(rect.X >= 0f && rect.Y >= 0f && rect.XMax <= width && rect.YMax <= height, where);
+        Assert.True(rect.Height >= share * Math.Min(width, height), where);
+    }
+
+    [Theory]
+    [InlineData(960, 540)]
+    [InlineData(360, 640)]
+    [InlineData(480, 270)]
+    public void After_a_live_resize_every_card_and_button_is_on_screen_and_takes_its_tap(int width, int height)
+    {
+        // the tutorial's choice open in the portrait window, then the window turned or made small
+        Resize(width, height);
+        Assert.Equal(3, ShownCards.Count);
+        foreach (var card in ShownCards) AssertOnScreen(card.SceneObject, width, height, 0.4f);
+        var picks = Run.CurrentPlayerLevel;
+        SkillChoiceTaps.Tap(_host, 2);
+        Assert.Equal(picks + 1, Run.CurrentPlayerLevel);
+        Assert.True(_host.RunUntil(() => State == BxScreenState.Closed && Time.TimeScale == 1f, 120), "the choice did not close");
+
+        // out of the tutorial: the reroll, then the extra choice with its no-thanks button
+        Service<TutorialService>().CurrentTutorialStep = 0;
+        Run.AdditionalUpdate.PopUpShowCount = 2;
+        LevelUp();
+        AssertOnScreen(PopUp.rerollButton!, width, height, 0.08f);
+        SkillChoiceTaps.Tap(_host);
+        Assert.True(_host.RunUntil(() => State == BxScreenState.Shown && NoThanksShown, 60 * 3), "no extra choice came");
+        AssertOnScreen(PopUp.additionalContainer!.button!, width, height, 0.08f);
+        AssertOnScreen(PopUp.additionalContainer!.noThanks!, width, height, 0.06f);
+        foreach (var card in ShownCards) AssertOnScreen(card.SceneObject, width, height, 0.4f);
+
+        // the no-thanks button is hit where it is drawn: the flow closes the extra choice without a pick
+        var extraPicks = Run.CurrentPlayerLevel;
+        Press(BxButtons.Popups__ChoosingSkills__NoThanks);
+        Assert.True(_host.RunUntil(() => State == BxScreenState.Closed && Time.TimeScale == 1f, 120), "no thanks did not close the choice");
+        Assert.Equal(extraPicks, Run.CurrentPlayerLevel);
+        Assert.Empty(_boot.Problems);
+    }
 }
