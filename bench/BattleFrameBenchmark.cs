@@ -44,6 +44,8 @@ public class BattleFrameBenchmark
     /// <summary>Frames played by the warm-up, and the methods the runtime compiled meanwhile.</summary>
     public int WarmUpFrames { get; private set; }
 
+    /// <summary>Methods the runtime compiled over the warm-up.</summary>
+
     public int WarmUpMethods { get; private set; }
 
     /// <summary>Every active skill in a slot of its own at its top level, from the moment the crowd has come.</summary>
@@ -64,6 +66,28 @@ public class BattleFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
+        // A throwaway battle of the same kind (at most 2,000 strong) plays until the runtime has compiled what the
+        // frame runs; the battle measured then starts afresh, so its course does not depend on how long that took.
+        Console.WriteLine("// warm-up battle");
+        SetUpBattle(Math.Min(Enemies, 2000));
+        WarmUp();
+        Cleanup();
+        Console.WriteLine("// measured battle");
+        SetUpBattle(Enemies);
+        // The set-up's own code (loading, checks) is promoted only once the runtime sees frames again: a fixed
+        // number of frames more lets that happen before the measurement, and keeps the battle's course fixed.
+        _host.RunFrames(600);
+        MakePlayerUnbeatable();
+        SettleCompiler();
+        AliveAtStart = Alive();
+        Console.WriteLine($"// {AliveAtStart} enemies alive at the start of the measurement, places {PlacesHash():x16}");
+    }
+
+    private int _crowd;
+
+    private void SetUpBattle(int crowd)
+    {
+        _crowd = crowd;
         _dataFolder = Path.Combine(Path.GetTempPath(), "battle-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dataFolder);
         _host = new HeadlessHost(new RuntimeOptions(_dataFolder, Seed: 7));
@@ -77,23 +101,21 @@ public class BattleFrameBenchmark
         HeadlessHost.InstallContent(_host.Runtime, content, root);
         _host.LoadScene("Context");
 
-        if (!_host.RunUntil(() => Alive() >= Enemies * 0.9, 1200)) throw new InvalidOperationException($"only {Alive()} of {Enemies} enemies came");
+        if (!_host.RunUntil(() => Alive() >= crowd * 0.9, 1200)) throw new InvalidOperationException($"only {Alive()} of {crowd} enemies came");
         RaiseWaves(2);
         MakePlayerUnbeatable();
         if (WithEverySkill) SlotEverySkillAtItsTopLevel();
         // The crowd closes in and the pools, filters and buffers reach their steady sizes.
         _host.RunFrames(900);
         MakePlayerUnbeatable();
-        WarmUp();
-        AliveAtStart = Alive();
-        Console.WriteLine($"// {AliveAtStart} enemies alive at the start of the measurement");
     }
 
     /// <summary>
-    /// Plays on in rounds of at least 120 frames and a second until three rounds in a row in which the runtime
-    /// compiled at most five methods, at most two minutes. Tier-up comes in bursts seconds apart, and until it is
-    /// over the frame runs unoptimised code that also allocates what the optimised code keeps on the stack; a
-    /// battle that plays on still meets a rare path now and then, hence the few methods allowed.
+    /// Plays on in rounds of at least 120 frames and a second, for at least 20 seconds and then until three rounds
+    /// in a row in which the runtime compiled at most five methods, at most two minutes. Tier-up comes in bursts
+    /// seconds apart (each new method compiled puts it off), and until it is over the frame runs unoptimised
+    /// code that also allocates what the optimised code keeps on the stack; a battle that plays on still meets
+    /// a rare path now and then, hence the few methods allowed.
     /// </summary>
     private void WarmUp()
     {
@@ -101,7 +123,7 @@ public class BattleFrameBenchmark
         var started = Stopwatch.GetTimestamp();
         var frames = 0;
         var quiet = 0;
-        while (quiet < 3 && Stopwatch.GetElapsedTime(started).TotalSeconds < 120)
+        while ((quiet < 3 || Stopwatch.GetElapsedTime(started).TotalSeconds < 20) && Stopwatch.GetElapsedTime(started).TotalSeconds < 120)
         {
             var before = JitInfo.GetCompiledMethodCount();
             var bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -121,6 +143,23 @@ public class BattleFrameBenchmark
         MakePlayerUnbeatable();
         WarmUpFrames = frames;
         WarmUpMethods = (int)(JitInfo.GetCompiledMethodCount() - first);
+    }
+
+    /// <summary>Waits, without playing, until the runtime has compiled for a second nothing more of what the measured battle's set-up queued.</summary>
+    private static void SettleCompiler()
+    {
+        var started = Stopwatch.GetTimestamp();
+        var first = JitInfo.GetCompiledMethodCount();
+        var last = first;
+        var still = 0;
+        while (still < 4 && Stopwatch.GetElapsedTime(started).TotalSeconds < 30)
+        {
+            Thread.Sleep(250);
+            var now = JitInfo.GetCompiledMethodCount();
+            still = now == last ? still + 1 : 0;
+            last = now;
+        }
+        Console.WriteLine($"// settled: {last - first} methods compiled in {Stopwatch.GetElapsedTime(started).TotalSeconds:F1} s without playing");
     }
 
     /// <summary>Progress that starts the game in the chosen location and level.</summary>
@@ -157,9 +196,9 @@ public class BattleFrameBenchmark
         PickKinds(level);
         var table = new List<WaveData>
         {
-            new(_melee, 0f, false, 0.5f, 10, factor * Enemies * 7 / 10, factor * Enemies * 7 / 10),
-            new(_dog, 0f, false, 0.5f, 10, factor * Enemies * 2 / 10, factor * Enemies * 2 / 10),
-            new(_range, 0f, false, 0.5f, 10, factor * Enemies / 10, factor * Enemies / 10),
+            new(_melee, 0f, false, 0.5f, 10, factor * _crowd * 7 / 10, factor * _crowd * 7 / 10),
+            new(_dog, 0f, false, 0.5f, 10, factor * _crowd * 2 / 10, factor * _crowd * 2 / 10),
+            new(_range, 0f, false, 0.5f, 10, factor * _crowd / 10, factor * _crowd / 10),
         };
         if (level.Waves.Count == 1 && level.Waves[0].Delta > 1e5f)
         {

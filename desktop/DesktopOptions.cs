@@ -22,6 +22,8 @@ public sealed record DesktopOptions
           --key K,F1,F2       hold key K (Right, W...) from frame F1 to frame F2; may be given more than once
           --drag X1,Y1,X2,Y2,F1,F2  press at X1,Y1 in frame F1, drag to X2,Y2 by frame F2, release in F2+1
           --window W,H        open the window W x H pixels (default 540,960), e.g. 960,540 for landscape
+          --stats             show the frame time (median, p95) and draw calls in a corner; printed again at exit
+          --msaa on|off       4x multisampling (default: on, off when the OpenGL renderer is software)
           --help              show this text
         """;
 
@@ -48,6 +50,12 @@ public sealed record DesktopOptions
     /// <summary>A scripted drag for tests and demos.</summary>
     public ScriptedDrag? Drag { get; init; }
 
+    /// <summary>Frame time and draw calls shown in the window.</summary>
+    public bool Stats { get; init; }
+
+    /// <summary>Multisampling asked for on the command line; null leaves it to the renderer.</summary>
+    public bool? Msaa { get; init; }
+
     /// <summary>Reads the arguments; on failure <paramref name="error"/> says what was wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)
     {
@@ -67,6 +75,14 @@ public sealed record DesktopOptions
             {
                 case "--headless" when inlineValue is null:
                     options = options with { Headless = true };
+                    break;
+                case "--stats" when inlineValue is null:
+                    options = options with { Stats = true };
+                    break;
+                case "--msaa":
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var msaa, out error)) return false;
+                    if (msaa is not ("on" or "off")) return Fail($"--msaa wants on or off, not '{msaa}'", out error);
+                    options = options with { Msaa = msaa == "on" };
                     break;
                 case "--help" or "-h" when inlineValue is null:
                     options = options with { ShowHelp = true };

@@ -102,7 +102,7 @@ public static class Program
     private static int Run(DesktopOptions options, string contentRoot, RuntimeOptions runtimeOptions)
     {
         WindowHost? window = null;
-        if (!options.Headless && (window = WindowHost.Open(options.Screenshot, options.Window)) is null) return 1;
+        if (!options.Headless && (window = WindowHost.Open(options.Screenshot, options.Window, options.Msaa, options.Stats)) is null) return 1;
         using (window)
         {
             var backend = (IHostBackend?)window ?? new NoWindow(HeadlessFrameTime);

@@ -24,6 +24,9 @@ internal sealed partial class SceneRenderer : IEngineModule, IDisposable
     private readonly Dictionary<PrimitiveShape, (Mesh mesh, Matrix4x4 meshToLocal)[]> _shapes = new();
     private readonly List<(float depth, ShapeRenderer shape)> _transparent = new();
     private readonly List<Mesh> _meshes = new();
+
+    /// <summary>Meshes drawn since the count was last set to zero.</summary>
+    public int DrawCalls { get; set; }
     private readonly AnimatorPoses _poses = new();
     private RMaterial _material;
     private Shader _shader;
@@ -130,7 +133,10 @@ internal sealed partial class SceneRenderer : IEngineModule, IDisposable
         }
         var localToWorld = _poses.LocalToWorld(s.Transform);
         foreach (var (mesh, meshToLocal) in parts)
+        {
             Raylib.DrawMesh(mesh, _material, RaylibSpace.MeshTransform(meshToLocal, localToWorld));
+            DrawCalls++;
+        }
     }
 
     private void DrawLines(RenderWorld world)
@@ -217,11 +223,12 @@ internal sealed partial class SceneRenderer : IEngineModule, IDisposable
     {
         // Raylib makes cylinders and cones from y = 0 upwards; the shapes are centred on their origin.
         var cube = Keep(Raylib.GenMeshCube(1f, 1f, 1f));
-        var sphere = Keep(Raylib.GenMeshSphere(0.5f, 16, 24));
-        var cylinder = Keep(Raylib.GenMeshCylinder(0.5f, 2f, 28));
-        var capsuleBody = Keep(Raylib.GenMeshCylinder(0.5f, 1f, 28));
+        // Few facets: under software GL every triangle costs, and the shapes are small on screen.
+        var sphere = Keep(Raylib.GenMeshSphere(0.5f, 8, 12));
+        var cylinder = Keep(Raylib.GenMeshCylinder(0.5f, 2f, 12));
+        var capsuleBody = Keep(Raylib.GenMeshCylinder(0.5f, 1f, 12));
         var plane = Keep(Raylib.GenMeshPlane(10f, 10f, 1, 1));
-        var cone = Keep(Raylib.GenMeshCone(0.5f, 1f, 28));
+        var cone = Keep(Raylib.GenMeshCone(0.5f, 1f, 12));
         _shapes[PrimitiveShape.Cube] = [(cube, Matrix4x4.Identity)];
         _shapes[PrimitiveShape.Sphere] = [(sphere, Matrix4x4.Identity)];
         _shapes[PrimitiveShape.Cylinder] = [(cylinder, Matrix4x4.CreateTranslation(0, -1f, 0))];

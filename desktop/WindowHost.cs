@@ -27,18 +27,27 @@ internal sealed class WindowHost : IHostBackend, IDisposable
     private AdOverlay? _adOverlay;
     private GameStop? _stop;
     private int _frameRate = int.MinValue;
+    private readonly FrameStats? _stats;
+    // With --stats the host paces frames itself, so that the wait is not counted in a frame's time.
+    private double _interval;
+    private long _nextStart;
 
-    private WindowHost(string? screenshot)
+    private WindowHost(string? screenshot, FrameStats? stats)
     {
         _screenshot = screenshot;
+        _stats = stats;
         _fonts = FontCache.Create();
         _sceneRenderer = new SceneRenderer(_fonts);
         _drawer = new RaylibCanvasDrawer(_fonts);
         UpdateScreenSize();
     }
 
-    /// <summary>Opens the window; null (with the reason written) when there is no display to open it on.</summary>
-    public static WindowHost? Open(string? screenshot, (int Width, int Height)? size = null)
+    /// <summary>
+    /// Opens the window; null (with the reason written) when there is no display to open it on. Multisampling
+    /// follows <paramref name="msaa"/>, or when not given is on unless OpenGL renders in software, where it costs
+    /// more than the rest of the frame.
+    /// </summary>
+    public static WindowHost? Open(string? screenshot, (int Width, int Height)? size = null, bool? msaa = null, bool stats = false)
     {
         if (!DisplayCheck.CanOpenWindow(out var reason, out var check))
         {
@@ -47,17 +56,27 @@ internal sealed class WindowHost : IHostBackend, IDisposable
         }
         using var heldUntilTheWindowIsUp = check;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var samples = msaa ?? !GlRenderer.LikelySoftware();
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (samples) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(size?.Width ?? DefaultWidth, size?.Height ?? DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window; --headless runs without one");
             return null;
         }
+        var renderer = GlRenderer.Name();
+        if (samples && msaa is null && GlRenderer.IsSoftware(renderer))
+        {
+            // The guess missed a software renderer: the samples stay allocated, but nothing is drawn into them.
+            GlRenderer.DisableMultisample();
+            samples = false;
+        }
         // Escape is the game's back key; the window closes by its close button.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
-        return new WindowHost(screenshot);
+        return new WindowHost(screenshot, stats ? new FrameStats(renderer, samples) : null);
     }
 
     public bool IsHeadless => false;
@@ -82,6 +101,12 @@ internal sealed class WindowHost : IHostBackend, IDisposable
     public float BeginFrame(EngineRuntime runtime)
     {
         ApplyFrameRate();
+        if (_stats is not null)
+        {
+            WaitForFrameStart();
+            _stats.Begin();
+            _sceneRenderer.DrawCalls = 0;
+        }
         var screen = UpdateScreenSize();
         // A full-screen video pauses the app as it does on a phone.
         var paused = Raylib.IsWindowMinimized() || _adOverlay is { IsShowing: true };
@@ -97,8 +122,25 @@ internal sealed class WindowHost : IHostBackend, IDisposable
         _adOverlay?.Draw(RenderSettings.ScreenSize);
         // Once the game cannot go on, the window says why instead of showing what is left of it.
         if (_stop?.Message is { } reason) StopScreen.Draw(_drawer, RenderSettings.ScreenSize, StopTitle, reason);
+        _stats?.Draw();
         if (last && _screenshot is { } path) Screenshot.Save(path);
         Raylib.EndDrawing();
+        _stats?.End(_sceneRenderer.DrawCalls);
+    }
+
+    private void WaitForFrameStart()
+    {
+        if (_interval <= 0) return;
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var ticks = (long)(_interval * System.Diagnostics.Stopwatch.Frequency);
+        if (_nextStart == 0 || now - _nextStart > ticks) _nextStart = now;
+        while ((now = System.Diagnostics.Stopwatch.GetTimestamp()) < _nextStart)
+        {
+            var left = (_nextStart - now) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            if (left > 2) Thread.Sleep((int)(left - 1));
+            else Thread.SpinWait(50);
+        }
+        _nextStart += ticks;
     }
 
     /// <summary>The title over the reason the game cannot go on.</summary>
@@ -125,6 +167,7 @@ internal sealed class WindowHost : IHostBackend, IDisposable
 
     public void Dispose()
     {
+        if (_stats is not null) Console.WriteLine(_stats.Summary());
         _sceneRenderer.Dispose();
         _fonts.Dispose();
         Raylib.CloseWindow();
@@ -142,9 +185,15 @@ internal sealed class WindowHost : IHostBackend, IDisposable
     {
         var wanted = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 0;
         if (wanted == _frameRate) return;
+        _frameRate = wanted;
+        if (_stats is not null)
+        {
+            _interval = wanted > 0 ? 1.0 / wanted : 0;
+            Raylib.SetTargetFPS(0);
+            return;
+        }
         // Zero leaves the pace to the display's vertical sync.
         Raylib.SetTargetFPS(wanted);
-        _frameRate = wanted;
     }
 }
 

@@ -18,28 +18,27 @@ public sealed class NavigationWorld : IEngineModule, IDisposable
     private int _queueCount;
     private IDisposable? _hook;
 
-    // Separation: agents hashed by position into cells of twice the largest radius, in a table of at least
-    // twice as many buckets as agents.
-    private int[] _bucketStart = new int[1025];
-    private int[] _bucketCursor = new int[1024];
-    private int[] _bucketItems = new int[64];
-    private int _bucketMask = 1023;
-    private int[] _agentBucket = new int[64];
+    // Separation: mobile agents sorted by counting into a grid of cells twice the largest radius over the
+    // crowd's bounds, each cell's agents in index order; places, radii and mobility in arrays of their own, so
+    // the pass reads no agent objects.
+    private int[] _cellStart = new int[1025];
+    private int[] _cellItems = new int[64];
+    private int[] _agentCell = new int[64];
     private Vector3[] _proposed = new Vector3[64];
-    private Vector3[] _push = new Vector3[64];
+    private float[] _x = new float[64];
+    private float[] _z = new float[64];
+    private float[] _pushX = new float[64];
+    private float[] _pushZ = new float[64];
     private float[] _mobility = new float[64];
-    // Radii copied beside the positions, so that the separation pass reads no agent objects.
     private float[] _radius = new float[64];
+    private float _gridX, _gridZ, _gridInv;
+    private int _gridWidth, _gridHeight;
 
     /// <summary>Cells a frame's path searches may expand in total; the rest wait for the next frame.</summary>
     public int SearchBudgetPerFrame { get; set; } = 50_000;
 
     /// <summary>Rounds of pushing neighbouring agents apart each frame.</summary>
     public int SeparationIterations { get; set; } = 2;
-
-    /// <summary>Whether the separation table grows with the crowd (the default) or keeps 1,024 buckets; the agents
-    /// move the same either way, only the cost differs.</summary>
-    public bool SeparationTableGrows { get; set; } = true;
 
     public int AgentCount => _agentCount;
 
@@ -110,9 +109,13 @@ public sealed class NavigationWorld : IEngineModule, IDisposable
     {
         var n = _agents.Length * 2;
         Array.Resize(ref _agents, n);
-        Array.Resize(ref _agentBucket, n);
+        Array.Resize(ref _agentCell, n);
+        Array.Resize(ref _cellItems, n);
         Array.Resize(ref _proposed, n);
-        Array.Resize(ref _push, n);
+        Array.Resize(ref _x, n);
+        Array.Resize(ref _z, n);
+        Array.Resize(ref _pushX, n);
+        Array.Resize(ref _pushZ, n);
         Array.Resize(ref _mobility, n);
         Array.Resize(ref _radius, n);
     }
@@ -169,144 +172,151 @@ public sealed class NavigationWorld : IEngineModule, IDisposable
         for (var i = 0; i < n; i++)
         {
             var a = _agents[i];
-            _proposed[i] = a.Steer(dt, out var settled);
-            _push[i] = Vector3.Zero;
+            var p = _proposed[i] = a.Steer(dt, out var settled);
+            _x[i] = p.X;
+            _z[i] = p.Z;
+            _pushX[i] = 0f;
+            _pushZ[i] = 0f;
             // A settled agent holds its place against moving ones, so arrivals form a ring instead of being shoved into the middle.
             _mobility[i] = !a.Moves ? -1f : settled ? 0f : 1f;
             _radius[i] = a.Radius;
             if (a.Moves) maxRadius = MathF.Max(maxRadius, a.Radius);
         }
-        var cell = maxRadius * 2f;
-        Span<int> fine = stackalloc int[9];
-        Span<int> coarse = stackalloc int[9];
-        Span<int> group = stackalloc int[9];
-        Span<int> heads = stackalloc int[9];
-        Span<int> ends = stackalloc int[9];
         for (var iteration = 0; iteration < SeparationIterations; iteration++)
         {
-            BuildBuckets(n, cell);
+            BuildGrid(n, maxRadius * 2f);
+            var width = _gridWidth;
             for (var i = 0; i < n; i++)
             {
-                if (_mobility[i] < 0f) continue;
-                var p = _proposed[i];
-                var cx = (int)MathF.Floor(p.X / cell);
-                var cz = (int)MathF.Floor(p.Z / cell);
-                var k = 0;
-                for (var dz = -1; dz <= 1; dz++)
-                    for (var dx = -1; dx <= 1; dx++)
-                    {
-                        var h = RawHash(cx + dx, cz + dz);
-                        fine[k] = h & _bucketMask;
-                        coarse[k++] = h & CoarseMask;
-                    }
-                // Neighbours are met in the order of a 1,024-bucket table, whose buckets the finer table splits: a
-                // coarse bucket once, at its first cell, its agents in index order. Pushes then add up as they
-                // always did, while agents of far cells that share the coarse bucket are not visited at all.
-                for (k = 0; k < 9; k++)
+                var cell = _agentCell[i];
+                if (cell < 0) continue;
+                var cx = cell % width;
+                var cz = cell / width;
+                var x0 = cx > 0 ? cx - 1 : 0;
+                var x1 = cx < width - 1 ? cx + 1 : cx;
+                var z0 = cz > 0 ? cz - 1 : 0;
+                var z1 = cz < _gridHeight - 1 ? cz + 1 : cz;
+                for (var z = z0; z <= z1; z++)
                 {
-                    var c = coarse[k];
-                    if (coarse[..k].Contains(c)) continue;
-                    var groupCount = 0;
-                    for (var m = k; m < 9; m++)
-                        if (coarse[m] == c && !group[..groupCount].Contains(fine[m])) group[groupCount++] = fine[m];
-                    if (groupCount == 1)
+                    // the three cells of a row lie side by side in the sorted items
+                    var from = _cellStart[z * width + x0];
+                    var to = _cellStart[z * width + x1 + 1];
+                    for (var q = from; q < to; q++)
                     {
-                        var b = group[0];
-                        for (var q = _bucketStart[b]; q < _bucketStart[b + 1]; q++)
-                        {
-                            var j = _bucketItems[q];
-                            if (j > i) Separate(i, j);
-                        }
-                        continue;
-                    }
-                    var runs = 0;
-                    for (var g = 0; g < groupCount; g++)
-                    {
-                        if (_bucketStart[group[g]] == _bucketStart[group[g] + 1]) continue;
-                        heads[runs] = _bucketStart[group[g]];
-                        ends[runs++] = _bucketStart[group[g] + 1];
-                    }
-                    while (runs > 0)
-                    {
-                        var best = 0;
-                        for (var r = 1; r < runs; r++)
-                            if (_bucketItems[heads[r]] < _bucketItems[heads[best]]) best = r;
-                        var j = _bucketItems[heads[best]];
+                        var j = _cellItems[q];
                         if (j > i) Separate(i, j);
-                        if (++heads[best] == ends[best])
-                        {
-                            runs--;
-                            heads[best] = heads[runs];
-                            ends[best] = ends[runs];
-                        }
                     }
                 }
             }
             for (var i = 0; i < n; i++)
             {
-                _proposed[i] += _push[i];
-                _push[i] = Vector3.Zero;
+                _x[i] += _pushX[i];
+                _z[i] += _pushZ[i];
+                _pushX[i] = 0f;
+                _pushZ[i] = 0f;
             }
         }
-        for (var i = 0; i < n; i++) _agents[i].Finish(_proposed[i], dt);
+        for (var i = 0; i < n; i++)
+        {
+            ref var p = ref _proposed[i];
+            p.X = _x[i];
+            p.Z = _z[i];
+            _agents[i].Finish(p, dt);
+        }
     }
 
     private void Separate(int i, int j)
     {
         var mi = _mobility[i];
         var mj = _mobility[j];
-        if (mj < 0f) return;
-        var d = _proposed[i] - _proposed[j];
-        d.Y = 0f;
+        var dx = _x[i] - _x[j];
+        var dz = _z[i] - _z[j];
         var min = _radius[i] + _radius[j];
-        var dist2 = d.LengthSquared();
+        var dist2 = dx * dx + dz * dz;
         if (dist2 >= min * min) return;
         var dist = MathF.Sqrt(dist2);
-        // Exactly on top of each other: part them along a direction fixed by their order.
-        var dir = dist > 1e-5f ? d / dist : new Vector3(MathF.Cos(i * 2.399f), 0f, MathF.Sin(i * 2.399f));
+        float dirX, dirZ;
+        if (dist > 1e-5f)
+        {
+            dirX = dx / dist;
+            dirZ = dz / dist;
+        }
+        else
+        {
+            // Exactly on top of each other: part them along a direction fixed by their order.
+            dirX = MathF.Cos(i * 2.399f);
+            dirZ = MathF.Sin(i * 2.399f);
+        }
         var overlap = min - dist;
         float shareI, shareJ;
         if (mi == mj) shareI = shareJ = 0.5f;
         else if (mi > mj) { shareI = 1f; shareJ = 0f; }
         else { shareI = 0f; shareJ = 1f; }
-        _push[i] += dir * (overlap * shareI);
-        _push[j] -= dir * (overlap * shareJ);
+        _pushX[i] += dirX * (overlap * shareI);
+        _pushZ[i] += dirZ * (overlap * shareI);
+        _pushX[j] -= dirX * (overlap * shareJ);
+        _pushZ[j] -= dirZ * (overlap * shareJ);
     }
 
-    private const int CoarseMask = 1023;
-
-    private static int RawHash(int x, int z) => (x * 73856093) ^ (z * 19349663);
-
-    private void BuildBuckets(int n, float cell)
+    /// <summary>
+    /// Sorts the mobile agents into cells of at least <paramref name="cell"/> over their bounds, keeping index
+    /// order within a cell. Cells grow when the crowd is spread so far that the grid would outgrow it.
+    /// </summary>
+    private void BuildGrid(int n, float cell)
     {
-        var buckets = CoarseMask + 1;
-        while (SeparationTableGrows && buckets < n * 2) buckets <<= 1;
-        if (_bucketCursor.Length < buckets)
-        {
-            _bucketCursor = new int[buckets];
-            _bucketStart = new int[buckets + 1];
-        }
-        _bucketMask = buckets - 1;
-        Array.Clear(_bucketStart, 0, buckets + 1);
-        if (_bucketItems.Length < n) _bucketItems = new int[_agents.Length];
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        var mobile = 0;
         for (var i = 0; i < n; i++)
         {
-            if (_mobility[i] < 0f)
+            if (_mobility[i] < 0f) continue;
+            var x = _x[i];
+            var z = _z[i];
+            // a place that is not a number joins no cell
+            if (!float.IsFinite(x) || !float.IsFinite(z)) continue;
+            if (x < minX) minX = x;
+            if (x > maxX) maxX = x;
+            if (z < minZ) minZ = z;
+            if (z > maxZ) maxZ = z;
+            mobile++;
+        }
+        if (mobile == 0)
+        {
+            for (var i = 0; i < n; i++) _agentCell[i] = -1;
+            _gridWidth = _gridHeight = 1;
+            return;
+        }
+        var limit = Math.Max(4096, mobile * 4);
+        while ((double)((maxX - minX) / cell + 1) * ((maxZ - minZ) / cell + 1) > limit) cell *= 2f;
+        _gridInv = 1f / cell;
+        _gridX = minX;
+        _gridZ = minZ;
+        var width = _gridWidth = (int)((maxX - minX) * _gridInv) + 1;
+        var height = _gridHeight = (int)((maxZ - minZ) * _gridInv) + 1;
+        var cells = width * height;
+        if (_cellStart.Length < cells + 1) _cellStart = new int[Math.Max(cells + 1, _cellStart.Length * 2)];
+        Array.Clear(_cellStart, 0, cells + 1);
+        for (var i = 0; i < n; i++)
+        {
+            var x = _x[i];
+            var z = _z[i];
+            if (_mobility[i] < 0f || !float.IsFinite(x) || !float.IsFinite(z))
             {
-                _agentBucket[i] = -1;
+                _agentCell[i] = -1;
                 continue;
             }
-            var p = _proposed[i];
-            var b = RawHash((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Z / cell)) & _bucketMask;
-            _agentBucket[i] = b;
-            _bucketStart[b + 1]++;
+            var cx = Math.Min((int)((x - _gridX) * _gridInv), width - 1);
+            var cz = Math.Min((int)((z - _gridZ) * _gridInv), height - 1);
+            var c = cz * width + cx;
+            _agentCell[i] = c;
+            _cellStart[c]++;
         }
-        for (var b = 0; b < buckets; b++)
+        // ends first, then filled back to front, so that each cell's agents end in index order and each start
+        // lands where its cell begins
+        for (var c = 0; c < cells; c++) _cellStart[c + 1] += _cellStart[c];
+        for (var i = n - 1; i >= 0; i--)
         {
-            _bucketStart[b + 1] += _bucketStart[b];
-            _bucketCursor[b] = _bucketStart[b];
+            var c = _agentCell[i];
+            if (c >= 0) _cellItems[--_cellStart[c]] = i;
         }
-        for (var i = 0; i < n; i++)
-            if (_agentBucket[i] >= 0) _bucketItems[_bucketCursor[_agentBucket[i]]++] = i;
     }
 }

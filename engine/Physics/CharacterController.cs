@@ -67,6 +67,8 @@ public sealed class CharacterController : Collider
 
     internal override int ShapeSignature() => HashCode.Combine(Center, Radius, Height, Transform.LocalScale);
 
+    internal override Vector4 ShapeInputs() => new(Radius, Height, 0f, 0f);
+
     private protected override void OnColliderEnabled() => World?.AddController(this);
 
     private protected override void OnColliderDisabled()

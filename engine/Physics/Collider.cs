@@ -105,6 +105,13 @@ public abstract class Collider : SceneComponent
     /// <summary>A value that changes when the authored shape changes, for caches built from it.</summary>
     internal abstract int ShapeSignature();
 
+    /// <summary>The authored sizes besides <see cref="Center"/>, compared to tell whether a resting shape must be rebuilt.</summary>
+    internal abstract Vector4 ShapeInputs();
+
+    // The inputs the world shape was last built from, and the stamp of the transform chain then.
+    internal Vector3 SyncedCenter;
+    internal Vector4 SyncedInputs;
+
     /// <summary>Listeners of this collider's object and of its rigid body's object, refreshed when their components change.</summary>
     internal IContactListener[] Listeners(Rigidbody? body)
     {
@@ -174,6 +181,22 @@ internal static class Pose
         t.PoseScale = scale;
     }
 
+    /// <summary>The newest change stamp of the transform and its parents, each transform read once per pass.</summary>
+    public static long ChangeOf(Transform t, int pass)
+    {
+        if (t.ChainPass == pass) return t.ChainChanged;
+        var stamp = t.Changed;
+        var parent = t.Parent;
+        if (parent is not null)
+        {
+            var up = ChangeOf(parent, pass);
+            if (up > stamp) stamp = up;
+        }
+        t.ChainPass = pass;
+        t.ChainChanged = stamp;
+        return stamp;
+    }
+
     public static void Of(Transform t, out Vector3 position, out Quaternion rotation, out Vector3 scale)
     {
         var parent = t.Parent;
@@ -204,6 +227,8 @@ public sealed class SphereCollider : Collider
     }
 
     internal override int ShapeSignature() => HashCode.Combine(Center, Radius, Transform.LocalScale);
+
+    internal override Vector4 ShapeInputs() => new(Radius, 0f, 0f, 0f);
 }
 
 /// <summary>A box of <see cref="Size"/> around <see cref="Collider.Center"/>, turning and scaling with the object.</summary>
@@ -218,6 +243,8 @@ public sealed class BoxCollider : Collider
     }
 
     internal override int ShapeSignature() => HashCode.Combine(Center, Size, Transform.LocalScale);
+
+    internal override Vector4 ShapeInputs() => new(Size, 0f);
 }
 
 /// <summary>A capsule of total <see cref="Height"/> (caps included) along <see cref="Direction"/>, around <see cref="Collider.Center"/>.</summary>
@@ -248,4 +275,6 @@ public sealed class CapsuleCollider : Collider
     }
 
     internal override int ShapeSignature() => HashCode.Combine(Center, Radius, Height, Direction, Transform.LocalScale);
+
+    internal override Vector4 ShapeInputs() => new(Radius, Height, (float)Direction, 0f);
 }

@@ -35,6 +35,8 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         public BodyKind Kind;
         public bool Trigger;
         public bool Valid;
+        // Change stamp of the transform chain the shape was built at; 0 until a pass has built it.
+        public long Changed;
     }
 
     private struct Pair
@@ -82,6 +84,10 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     private BroadPhase _broad;
     private Dynamics? _dynamics;
     private PhysicsSettings _settings = new();
+    // The settings the collision rows of a resting collider were read from.
+    private PhysicsSettings? _rowsSettings;
+    private int _rowsSettingsVersion;
+    private bool _rowsStale;
     private EngineRuntime? _runtime;
     private IDisposable? _stepHook;
     private IDisposable? _frameHook;
@@ -257,21 +263,48 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     private void Sync(ref Record r, int pass = 0)
     {
         var c = r.Collider;
-        r.Layer = r.Object.Layer & 31;
-        r.Row = _settings.CollisionRow(r.Layer);
-        r.Body = BodyOf(c);
+        var layer = r.Object.Layer & 31;
+        var body = BodyOf(c);
+        bool trigger;
+        BodyKind kind;
         if (c is CharacterController)
         {
-            r.Kind = BodyKind.Controller;
-            r.Trigger = false;
+            kind = BodyKind.Controller;
+            trigger = false;
         }
         else
         {
-            r.Trigger = c.IsTrigger;
-            r.Kind = r.Body is null ? BodyKind.Static : r.Body.IsKinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
+            trigger = c.IsTrigger;
+            kind = body is null ? BodyKind.Static : body.IsKinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
         }
+        var changed = 0L;
+        if (pass != 0)
+        {
+            // A collider at rest with the same settings keeps its shape: only the checks above are paid for it.
+            changed = Pose.ChangeOf(c.Transform, pass);
+            if (changed == r.Changed && layer == r.Layer && kind == r.Kind && trigger == r.Trigger && ReferenceEquals(body, r.Body)
+                && c.Center == c.SyncedCenter && c.ShapeInputs() == c.SyncedInputs && !_rowsStale)
+                return;
+        }
+        r.Layer = layer;
+        r.Row = _settings.CollisionRow(layer);
+        r.Body = body;
+        r.Kind = kind;
+        r.Trigger = trigger;
+        r.Changed = changed;
+        c.SyncedCenter = c.Center;
+        c.SyncedInputs = c.ShapeInputs();
         r.Shape = pass != 0 ? c.ComputeShape(pass) : c.ComputeShape();
         r.Valid = IsFinite(r.Shape.Min) && IsFinite(r.Shape.Max);
+    }
+
+    /// <summary>Starts a pass over every record: a change of the collision matrix re-reads every row.</summary>
+    private int BeginSyncPass()
+    {
+        _rowsStale = !ReferenceEquals(_rowsSettings, _settings) || _rowsSettingsVersion != _settings.Version;
+        _rowsSettings = _settings;
+        _rowsSettingsVersion = _settings.Version;
+        return Pose.NewPass();
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
@@ -279,8 +312,9 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     /// <summary>Re-reads every collider's transform and settings; queries between steps see the result.</summary>
     public void SyncTransforms()
     {
-        var pass = Pose.NewPass();
+        var pass = BeginSyncPass();
         for (var i = 0; i < _count; i++) Sync(ref _records[i], pass);
+        _rowsStale = false;
         _broad.Update(Time.FixedDeltaTime);
     }
 
@@ -298,8 +332,9 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     {
         _step++;
         _fresh.Clear();
-        var pass = Pose.NewPass();
+        var pass = BeginSyncPass();
         for (var i = 0; i < _count; i++) Sync(ref _records[i], pass);
+        _rowsStale = false;
         if (NeedsDynamics())
         {
             for (var b = 0; b < _bodies.Count; b++) _bodies[b].Slots.Clear();

@@ -16,6 +16,16 @@ public class Transform : SceneComponent
     /// <summary>Changes whenever any transform of the thread changes parent, so caches of ancestors can tell they are stale.</summary>
     [ThreadStatic] internal static int HierarchyVersion;
 
+    // Stamps from one clock for every thread (a game may be stepped from more than one): Changed is set by every
+    // change of the local pose or of the parent, so the largest stamp up the parents tells a cache of the world
+    // pose whether it is stale.
+    private static long _changeClock;
+    internal long Changed = Interlocked.Increment(ref _changeClock);
+    internal int ChainPass;
+    internal long ChainChanged;
+
+    private void Touch() => Changed = Interlocked.Increment(ref _changeClock);
+
     // The world pose as physics last read it in one pass over its colliders, valid while PoseStamp is that pass's.
     internal int PoseStamp;
     internal Vector3 PosePosition;
@@ -45,31 +55,51 @@ public class Transform : SceneComponent
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            Touch();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            Touch();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            Touch();
+        }
     }
 
     public Vector3 LocalEulerAngles
     {
         get => _localRotation.ToEuler();
-        set => _localRotation = VectorMath.Euler(value);
+        set
+        {
+            _localRotation = VectorMath.Euler(value);
+            Touch();
+        }
     }
 
     public Vector3 Position
     {
         get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        set
+        {
+            _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+            Touch();
+        }
     }
 
     public Quaternion Rotation
@@ -135,6 +165,7 @@ public class Transform : SceneComponent
     {
         _localPosition = position;
         LocalRotation = rotation;
+        Touch();
     }
 
     public void Translate(Vector3 delta, bool worldSpace = false) =>
@@ -178,6 +209,7 @@ public class Transform : SceneComponent
         var wasActive = SceneObject.ActiveInHierarchy;
         var oldParent = _parent;
         HierarchyVersion++;
+        Touch();
         if (oldParent is not null) oldParent._children.Remove(this);
         else SceneObject.Scene?.RemoveRoot(SceneObject);
 
@@ -198,6 +230,7 @@ public class Transform : SceneComponent
             Rotation = rot;
             var parentScale = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(SafeDiv(scale.X, parentScale.X), SafeDiv(scale.Y, parentScale.Y), SafeDiv(scale.Z, parentScale.Z));
+            Touch();
         }
 
         SceneObject.OnHierarchyChanged(wasActive);
@@ -245,7 +278,11 @@ public class Transform : SceneComponent
 
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
 
-    internal void ClearParentForDestroy() => _parent = null;
+    internal void ClearParentForDestroy()
+    {
+        _parent = null;
+        Touch();
+    }
 
     /// <summary>Copies the local state of <paramref name="source"/>; used when a transform is replaced by a subclass.</summary>
     internal void AdoptFrom(Transform source)
@@ -254,6 +291,7 @@ public class Transform : SceneComponent
         _localRotation = source._localRotation;
         _localScale = source._localScale;
         _parent = source._parent;
+        Touch();
         _children.AddRange(source._children);
         if (_parent is not null)
         {

@@ -23,7 +23,7 @@ public static class GameContentChecks
         // An id no table holds is often what a check above already named at the same line, more precisely.
         var references = new List<ContentError>();
         var identifiers = new IdentifierChecks(content, references);
-        ContentScan.Walk(content, (site, property, _) =>
+        ContentScan.Walk(content, (site, property) =>
         {
             identifiers.Visit(site, property);
             hub.Visit(site, property);

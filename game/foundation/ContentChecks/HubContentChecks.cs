@@ -103,13 +103,13 @@ internal sealed class HubContentChecks
     /// <summary>A pay zone or a building placed in a scene or template must name a building record.</summary>
     public void Visit(ContentSite site, ContentProperty property)
     {
-        if (!_anyBuildings || site.Component is not { } component || !BuildingComponents.Contains(component) || property.Name != "_value" || site.Field != "_value") return;
+        if (!_anyBuildings || site.Depth != 1 || property.Name != "_value" || site.Component is not { } component || !BuildingComponents.Contains(component)) return;
         var zone = property.Value;
         if (zone["buildingTag"] is not { IsObject: true } tag || tag["id"]?.String is not { } id) return;
         var skillName = zone["skillType"]?.String ?? nameof(ActiveSkillType.None);
         if (!Enum.TryParse<ActiveSkillType>(skillName, out var skill)) return;
         if (_buildings.Contains((id, skill))) return;
-        var at = zone.TryGetProperty("buildingTag", out var p) ? site with { Line = p.Line, Field = "_value.buildingTag" } : site;
-        _errors.Add(at.Error($"building '{tag["name"]?.String}' of {skill} has no record in {BuildingsDatabase.DefaultFileName}"));
+        var line = zone.TryGetProperty("buildingTag", out var p) ? p.Line : site.Line;
+        _errors.Add(site.Error($"building '{tag["name"]?.String}' of {skill} has no record in {BuildingsDatabase.DefaultFileName}", line, "buildingTag"));
     }
 }

@@ -12,7 +12,7 @@ internal sealed class IdentifierChecks
 {
     private const string EmptyGuid = "00000000-0000-0000-0000-000000000000";
 
-    private readonly Dictionary<string, (string Name, ContentSite Site)> _records = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (string Name, string File, int Line)> _records = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _idByName = new(StringComparer.Ordinal);
     private readonly List<ContentError> _errors;
     private readonly bool _whole;
@@ -22,55 +22,65 @@ internal sealed class IdentifierChecks
         _errors = errors;
         // Without the tags table the content is a part of the game's (a test's few files): ids may point outside it.
         _whole = content.GetAssets<Brivex.Tags.Runtime.BxTagsDatabase>().Count > 0;
+        var path = new List<object>();
         foreach (var name in content.AssetNames.Order(StringComparer.Ordinal))
             if (content.TryGetAsset<Engine.Content.Asset>(name, out var asset) && content.TryGetAssetSource(asset, out var file, out var source))
-                Index(new ContentSite(file, source.Line, null, null, name, ""), source, "");
+                Index(file, name, source, "", path);
     }
 
-    /// <summary>The record of <paramref name="id"/> by its full name ("Enemy/Melee_1"), or null.</summary>
-    public string? NameOf(string id) => _records.TryGetValue(id, out var record) ? record.Name : null;
-
-    private void Index(ContentSite site, ContentNode node, string prefix)
+    private void Index(string file, string asset, ContentNode node, string prefix, List<object> path)
     {
         if (node.IsArray)
         {
             for (var i = 0; i < node.Items.Count; i++)
-                Index(site with { Line = node.Items[i].Line, Field = $"{site.Field}[{i}]" }, node.Items[i], prefix);
+            {
+                if (!node.Items[i].IsObject && !node.Items[i].IsArray) continue;
+                path.Add(i);
+                Index(file, asset, node.Items[i], prefix, path);
+                path.RemoveAt(path.Count - 1);
+            }
             return;
         }
         if (!node.IsObject) return;
-        if (node["_id"]?.String is { } id && node["_name"]?.String is { } own)
+        if (node.TryGetProperty("_id", out var idProperty) && idProperty.Value.String is { } id && node["_name"]?.String is { } own)
         {
             var name = prefix + own;
             if (id.Length > 0 && id != EmptyGuid)
             {
-                var at = site with { Line = node.TryGetProperty("_id", out var p) ? p.Line : node.Line, Field = Join(site.Field, "_id") };
                 if (_records.TryGetValue(id, out var first))
-                    _errors.Add(at.Error($"'{name}' has the id {id} of '{first.Name}' ({first.Site.File}:{first.Site.Line}); ids must be unique"));
+                {
+                    path.Add("_id");
+                    var message = $"'{name}' has the id {id} of '{first.Name}' ({first.File}:{first.Line}); ids must be unique";
+                    _errors.Add(new ContentError(file, idProperty.Line, null, null, ContentSite.FieldOf(path, path.Count), message) { Asset = asset });
+                    path.RemoveAt(path.Count - 1);
+                }
                 else
                 {
-                    _records[id] = (name, at);
+                    _records[id] = (name, file, idProperty.Line);
                     _idByName.TryAdd(name, id);
                 }
             }
             prefix = name + "/";
         }
         foreach (var property in node.Properties)
-            Index(site with { Line = property.Line, Field = Join(site.Field, property.Name) }, property.Value, prefix);
+        {
+            if (!property.Value.IsObject && !property.Value.IsArray) continue;
+            path.Add(property.Name);
+            Index(file, asset, property.Value, prefix, path);
+            path.RemoveAt(path.Count - 1);
+        }
     }
-
-    private static string Join(string field, string name) => field.Length == 0 ? name : field + "." + name;
 
     /// <summary>Checks one written value, when it is a reference ({"id": .., "name": ..}).</summary>
     public void Visit(ContentSite site, ContentProperty property)
     {
         var value = property.Value;
-        if (!value.IsObject || value["id"]?.String is not { } id || value["name"]?.String is not { } name) return;
+        if (!value.IsObject || ContentScan.StringOf(value, "id") is not { } id || ContentScan.StringOf(value, "name") is not { } name) return;
         if (id.Length == 0 || id == EmptyGuid) return;
         if (_records.TryGetValue(id, out var record))
         {
             if (record.Name != name)
-                _errors.Add(site.Error($"names '{name}', but the id {id} is '{record.Name}' ({record.Site.File}:{record.Site.Line})"));
+                _errors.Add(site.Error($"names '{name}', but the id {id} is '{record.Name}' ({record.File}:{record.Line})"));
             return;
         }
         if (!_whole) return;

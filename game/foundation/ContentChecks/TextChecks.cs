@@ -75,7 +75,8 @@ internal static class TextChecks
 
     private static string[]? _keysOfViews;
 
-    /// <summary>The text keys the game's code names ("Main/Level"): its string constants of the form "Group/Key".</summary>
+    /// <summary>The text keys the game's views name ("Main/Level"): string constants of the form "Group/Key" in the
+    /// views' classes (those of the views' namespaces, and any "...View").</summary>
     internal static string[] KeysOfViews()
     {
         if (_keysOfViews is { } known) return known;
@@ -83,7 +84,9 @@ internal static class TextChecks
         const BindingFlags Constants = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly;
         foreach (var type in typeof(TextChecks).Assembly.GetTypes())
         {
-            if (type.Namespace?.StartsWith("_Client_.Scripts", StringComparison.Ordinal) != true || !type.Name.EndsWith("View", StringComparison.Ordinal)) continue;
+            var views = type.Namespace?.StartsWith("_Client_.Scripts.Views", StringComparison.Ordinal) == true
+                || type.Namespace?.StartsWith("_Client_.Scripts", StringComparison.Ordinal) == true && type.Name.EndsWith("View", StringComparison.Ordinal);
+            if (!views) continue;
             foreach (var field in type.GetFields(Constants))
                 if (field is { IsLiteral: true } && field.FieldType == typeof(string) && field.GetRawConstantValue() is string value
                     && value.IndexOf('/') is > 0 and var slash && slash < value.Length - 1 && value.IndexOf('/', slash + 1) < 0)

@@ -74,7 +74,7 @@ public class ChoosingSkillsPopUpView : PopUpView
             if (i >= skillsButtons.Length) break;
             var card = skillsButtons[i++];
             var next = _skillsService.GetSkillOfNextLevel(skill.Type);
-            Fill(card, skill.globalData, LevelLine(level, _skillsService.GetNextLevelIndex(skill.Type) + 1) + next.Description, locked);
+            Fill(card, skill.globalData, LevelLine(level, _skillsService.GetNextLevelIndex(skill.Type) + 1) + Text(next.Description), locked);
             card.ActiveSkillType = skill.Type;
             card.PassiveSkillType = PassiveSkillType.None;
         }
@@ -84,7 +84,7 @@ public class ChoosingSkillsPopUpView : PopUpView
             var card = skillsButtons[i++];
             var next = _skillsService.GetSkillOfNextLevel(skill.Type);
             var about = skill.globalData.DescriptionLocalizationKey is { } key ? _localizationService.GetTextByKey(key) + " " : "";
-            Fill(card, skill.globalData, LevelLine(level, _skillsService.GetNextLevelIndex(skill.Type)) + about + next.Description, locked);
+            Fill(card, skill.globalData, LevelLine(level, _skillsService.GetNextLevelIndex(skill.Type)) + about + Text(next.Description), locked);
             card.ActiveSkillType = ActiveSkillType.None;
             card.PassiveSkillType = skill.Type;
         }
@@ -192,6 +192,9 @@ public class ChoosingSkillsPopUpView : PopUpView
         if (popUpPanel is null || height <= 0f) return;
         popUpPanel.SizeDelta = new Vector2(popUpPanel.SizeDelta.X, height);
     }
+
+    // A level's description names its text's key ("SkillLevels/Pistol_1").
+    private string Text(string key) => key.Length == 0 ? "" : _localizationService.GetTextByKey(key);
 
     private static string LevelLine(string level, int number) => level + " " + number.ToString(CultureInfo.InvariantCulture) + "\n";
 

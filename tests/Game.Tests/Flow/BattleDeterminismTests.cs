@@ -60,15 +60,10 @@ public sealed class BattleDeterminismTests : IDisposable
         throw new InvalidOperationException($"no {typeof(T).Name}");
     }
 
-    // The engine as it was before the frame's cost was cut (the plain grid broad phase, a fixed separation table),
-    // or as it is: both must play the same battle.
+    // The plain grid broad phase or the layered one: both must play the same battle.
     private void Boot(bool engineBefore)
     {
-        if (engineBefore)
-        {
-            _host.Runtime.GetModule<PhysicsWorld>().BroadPhase = BroadPhaseKind.Grid;
-            _host.Runtime.GetModule<Engine.Navigation.NavigationWorld>().SeparationTableGrows = false;
-        }
+        if (engineBefore) _host.Runtime.GetModule<PhysicsWorld>().BroadPhase = BroadPhaseKind.Grid;
         _host.LoadScene("Context");
         Assert.True(_host.RunUntil(() => BxContextRoot.Container?.Resolve<IBxWorldsService>() is not null, 10));
         Service<IBxEventsService>().AddListener(BxEvents.ShootingRange__End, _ => _ended = true);
@@ -179,10 +174,10 @@ public sealed class BattleDeterminismTests : IDisposable
 
         Assert.Equal(new[]
         {
-            "300: alive 399, kills 1, contacts 71, places 492be138b3ca465e",
-            "600: alive 395, kills 5, contacts 60, places 5a8936f361a39979",
-            "900: alive 387, kills 13, contacts 73, places 14b1b9ef14b797a6",
-            "1200: alive 381, kills 19, contacts 80, places 9b4cb91e56c46fc6",
+            "300: alive 399, kills 1, contacts 62, places 9dbfbe96ef0bf6ce",
+            "600: alive 394, kills 6, contacts 73, places cef1b82dab7ed71c",
+            "900: alive 385, kills 15, contacts 83, places f4575998f9414841",
+            "1200: alive 374, kills 26, contacts 89, places e53510ab20dc4147",
         }, log);
     }
 }

@@ -15,6 +15,7 @@ using Engine.Ecs;
 using Engine.Graphs;
 using Engine.Loop;
 using Engine.Platform;
+using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Storage;
 using Engine.UI;
@@ -112,6 +113,11 @@ public sealed class BattlePopUpsTests : IDisposable
         pause.Items.Where(r => r.SceneObject.ActiveSelf)
             .Select(r => $"{r.icon!.Sprite} {r.label!.Content}: {r.sliderText!.Content} ({r.slider!.Value}/{r.slider.MaxValue})").ToArray();
 
+    private static float PlayTime => Service<TechService>().GameTime;
+
+    // The frame in which the flow changes the time scale has begun at the old one.
+    private static void AssertStoodStill(float before) => Assert.InRange(PlayTime - before, 0f, 1f / 60f + 1e-4f);
+
     private int PlayerEntity
     {
         get
@@ -142,12 +148,17 @@ public sealed class BattlePopUpsTests : IDisposable
 
         Pause();
         Assert.Equal(0f, Time.TimeScale);
+        var paused = PlayTime;
+        _host.RunSeconds(2f);
+        AssertStoodStill(paused);
         Assert.Equal(new[] { "Skill_Pistol Pistol: 3/6 (2/5)", "Skill_Armor Armor: 2/5 (1/4)" }, Rows(pause));
         Assert.Equal("Fires bursts at the nearest enemy.", pause.Items[0].description!.Content);
         Assert.True(pause.hubButton!.Interactable);
         Press(BxScreens.Popups__Pause, BxButtons.Popups__Pause__Continue);
         Assert.Equal("Battle", FlowState);
         Assert.Equal(1f, Time.TimeScale);
+        _host.RunSeconds(1f);
+        Assert.InRange(PlayTime - paused, 0.95f, 1.05f);
         Assert.Equal(BxScreenState.Closed, Ui.GetScreenState(BxScreens.Popups__Pause));
 
         // a level-up of a slotted skill shows at the next pause; a new skill takes the next free row, after the ones listed before
@@ -242,14 +253,19 @@ public sealed class BattlePopUpsTests : IDisposable
         Assert.False(container.button!.ActiveSelf);
         Kill();
 
-        // the revive button at once, no-thanks two seconds later
+        // the revive button at once, no-thanks two seconds later; meanwhile the battle and the play timer stand still
         Assert.Equal(BxScreenState.Shown, Ui.GetScreenState(BxScreens.Popups__ReviveForReward));
         Assert.Equal((true, false), (container.button.ActiveSelf, container.noThanks!.ActiveSelf));
+        Assert.Equal(0f, Time.TimeScale);
+        var offered = PlayTime;
         _host.RunSeconds(2.1f);
         Assert.True(container.noThanks.ActiveSelf);
+        AssertStoodStill(offered);
 
         Press(BxScreens.Popups__ReviveForReward, BxButtons.Popups__ReviveForReward__Revive);
         Until(() => FlowState == "Battle", "the watched video did not revive", 15f);
+        // nor did the five seconds of video
+        AssertStoodStill(offered);
         _host.RunFrames(2);
         Assert.Equal(PlayerHealth.maxHealth, PlayerHealth.currentHealth);
         Assert.True(PlayerHealth.maxHealth > 0f);
@@ -260,10 +276,15 @@ public sealed class BattlePopUpsTests : IDisposable
         Assert.Equal(BxScreenState.Closed, Ui.GetScreenState(BxScreens.Popups__ReviveForReward));
         Assert.Equal((false, false), (container.button.ActiveSelf, container.noThanks.ActiveSelf));
 
-        // the invincibility runs out after its three seconds
+        // the invincibility runs out after its three seconds, on the clock that runs again
         _host.RunSeconds(3.2f);
+        Assert.InRange(PlayTime - offered, 3.1f, 3.4f);
         Assert.False(World.GetPool<Invincibility>().Has(PlayerEntity));
         foreach (var battle in World.Filter<WaveObserver>().End()) Assert.Equal(GameState.None, World.GetPool<WaveObserver>().Get(battle).gameState);
+
+        // the death's end of the battle freed the pause's rows; the revived battle lists its skills again
+        Pause();
+        Assert.Equal(new[] { "Skill_Pistol Pistol: 1/6 (0/5)" }, Rows(View<PausePopUpView>()));
     }
 
     [Theory]
@@ -293,5 +314,50 @@ public sealed class BattlePopUpsTests : IDisposable
         Until(() => FlowState == "Battle", "the watched video did not revive", 15f);
         _host.RunFrames(2);
         Assert.Equal(PlayerHealth.maxHealth, PlayerHealth.currentHealth);
+    }
+
+    /// <summary>Where a component is drawn, in window pixels, and how tall a canvas unit is there.</summary>
+    private static (Rect rect, float pixelsPerUnit) Drawn(SceneComponent component)
+    {
+        var rect = RectTransform.Of(component.SceneObject);
+        var drawn = UiSpace.GetScreenRect(rect);
+        return (drawn, drawn.Height / rect.Size.Y);
+    }
+
+    [Theory]
+    [InlineData(960, 540)]
+    [InlineData(400, 320)]
+    public void After_a_live_resize_the_pause_and_the_revive_fit_the_window_and_their_text_stays_legible(int width, int height)
+    {
+        LaunchIntoBattle(0);
+        Service<RealtimeDataService>().UpdateSkill(PassiveSkillType.Armor);
+        Pause();
+        Screen.SetSize(width, height);
+        _host.RunFrames(2);
+
+        var pause = View<PausePopUpView>();
+        var window = new Rect(0, 0, width, height);
+        foreach (var control in pause.SceneObject.GetComponentsInChildren<Selectable>().Where(c => c.IsActiveAndEnabled))
+        {
+            var (rect, _) = Drawn(control);
+            Assert.True(window.Contains(rect.Min) && window.Contains(rect.Max), $"{control.SceneObject.Name} is drawn at {rect}, outside {window}");
+        }
+        // the smallest text, a row's description, at least 12 pixels in a landscape window of 540 lines
+        var description = pause.Items[1].description!;
+        var pixels = description.FontSize * Drawn(description).pixelsPerUnit;
+        Assert.True(pixels >= (height >= 540 ? 12f : 6f), $"the description is {pixels} pixels tall");
+        Press(BxScreens.Popups__Pause, BxButtons.Popups__Pause__Continue);
+        Assert.Equal("Battle", FlowState);
+
+        Kill();
+        var container = View<ReviveForRewardPopUpView>().buttonContainerView!;
+        _host.RunSeconds(2.1f);
+        foreach (var button in new[] { container.button!, container.noThanks! })
+        {
+            var (rect, _) = Drawn(RectTransform.Of(button));
+            Assert.True(window.Contains(rect.Min) && window.Contains(rect.Max), $"{button.Name} is drawn at {rect}, outside {window}");
+        }
+        Press(BxScreens.Popups__ReviveForReward, BxButtons.Popups__ReviveForReward__Close);
+        Until(() => FlowState == "LoseWaiting" || Ui.GetScreenState(BxScreens.Popups__ReviveForReward) == BxScreenState.Closed, "no-thanks did nothing");
     }
 }

@@ -121,6 +121,26 @@ public sealed class SkillChoicePopUpTests : IDisposable
     }
 
     [Fact]
+    public void In_Russian_the_cards_and_buttons_read_in_Russian()
+    {
+        TakeFirstCard();
+        var localization = (LocalizationService)Service<Brivex.Localization.Runtime.IBxLocalizationService>();
+        while (localization.GetCurrentLanguage() != Brivex.Localization.Runtime.BxLanguage.Russian) localization.NextLanguage();
+        LevelUp();
+        Assert.NotEmpty(ShownCards);
+        foreach (var card in ShownCards)
+        {
+            // "Уровень 2\nУрон +40%": the level word and what the level gives, with no English left
+            Assert.StartsWith("Уровень ", card.Description);
+            Assert.DoesNotMatch("[A-Za-z]", card.Label + card.Description);
+            Assert.Matches("[А-Яа-яЁё]", card.Label);
+        }
+        var title = PopUp.popUpPanel!.Find("Title")!.GetComponent<Text>()!;
+        Assert.Equal("Выберите навык", title.Content);
+        Assert.Empty(_boot.Problems);
+    }
+
+    [Fact]
     public void The_reroll_is_never_offered_in_the_tutorial_and_comes_back_once_a_display_after_a_watched_video()
     {
         // the tutorial's choice has no reroll
