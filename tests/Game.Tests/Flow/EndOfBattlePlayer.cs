@@ -190,12 +190,18 @@ public sealed class EndOfBattlePlayer : IDisposable
             else SkillChoiceTaps.Tap(_host);
             return true;
         }
-        if (SkillChoiceTaps.PopUp(_host) is not { } popUp || popUp.additionalContainer?.noThanks is not { ActiveInHierarchy: true } noThanks
-            || !IsShown(BxScreens.Popups__ChoosingSkills))
+        // the extra choice's "No, thanks", once it is on screen and the pop-up has finished growing in
+        if (SkillChoiceTaps.PopUp(_host) is not { IsAnimating: false } popUp || popUp.additionalContainer?.noThanks is not { ActiveInHierarchy: true } noThanks
+            || !IsShown(BxScreens.Popups__ChoosingSkills) || popUp.GetComponent<CanvasGroup>() is not { Alpha: > 0.99f, Interactable: true }
+            || noThanks.GetComponent<Button>() is { Interactable: false })
             return false;
-        if (holding) _host.PointerUp();
+        if (holding)
+        {
+            _host.PointerUp();
+            _host.Step();
+        }
         _host.Click(UiSpace.GetScreenRect(RectTransform.Of(noThanks)).Center);
-        _host.RunUntil(() => !SkillChoiceTaps.Covers(_host), 120);
+        Assert.True(_host.RunUntil(() => !SkillChoiceTaps.Covers(_host), 120), $"\"No, thanks\" did not close the extra choice; the flow is in {FlowState}");
         if (holding) _host.PointerDown(stick);
         _host.Step();
         return true;
