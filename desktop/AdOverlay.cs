@@ -24,10 +24,10 @@ internal sealed class AdOverlay
 
     private readonly AdvertisementSdk _sdk;
     private readonly ICanvasDrawer _drawer;
-    private bool _wasHeld;
     private bool _pressOnClose;
     private int _shownSecond = -1;
     private string _countdown = "";
+    private bool _wasHeld;
 
     public AdOverlay(AdvertisementSdk sdk, ICanvasDrawer drawer)
     {
@@ -49,8 +49,11 @@ internal sealed class AdOverlay
             return;
         }
         var onClose = CloseButton(screen, out var radius) is var centre && Vector2.Distance(position, centre) <= radius * 1.4f;
-        if (held && !_wasHeld) _pressOnClose = onClose;
-        if (!held && _wasHeld && _pressOnClose && onClose) _sdk.Close();
+        // Edges against what the device held last frame (the game saw nothing); both at once is a click quicker than a frame.
+        var both = Input.PointerPressedThisFrame && Input.PointerReleasedThisFrame;
+        if (Input.PointerReleasedBeforePress && _pressOnClose && onClose) _sdk.Close();
+        if ((held && !_wasHeld) || both) _pressOnClose = onClose;
+        if (((!held && _wasHeld) || both) && !Input.PointerReleasedBeforePress && _pressOnClose && onClose) _sdk.Close();
         if (!held) _pressOnClose = false;
         _wasHeld = held;
         Input.SetPointer(position, false);

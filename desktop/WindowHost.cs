@@ -222,7 +222,12 @@ internal sealed class DeviceInput : IInputSource
     public void Read(int frame)
     {
         var mouse = Raylib.GetMousePosition();
-        Input.SetPointer(new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        var position = new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y);
+        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // A click quicker than a frame leaves the button as it was, but raylib still reports its edge.
+        var edge = Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (edge && held == Input.PointerHeld) Input.SetPointerClicked(position, held);
+        else Input.SetPointer(position, held);
         foreach (var (key, raylibKeys) in KeyMap)
         {
             var down = false;

@@ -16,8 +16,11 @@ public static class Input
 
     public static Vector2 PointerPosition => State.PointerPosition;
     public static bool PointerHeld => State.PointerHeld;
-    public static bool PointerPressedThisFrame => State.PointerHeld && !State.PrevPointerHeld;
-    public static bool PointerReleasedThisFrame => !State.PointerHeld && State.PrevPointerHeld;
+    public static bool PointerPressedThisFrame => (State.PointerHeld && !State.PrevPointerHeld) || State.PressedBetween;
+    public static bool PointerReleasedThisFrame => (!State.PointerHeld && State.PrevPointerHeld) || State.ReleasedBetween;
+
+    /// <summary>True when this frame's release came before its press (the pointer was let go and pressed again).</summary>
+    public static bool PointerReleasedBeforePress => State.PressedBetween && State.ReleasedBetween && State.PointerHeld;
 
     public static bool GetKey(Key key) => State.Held[(int)key];
 
@@ -41,6 +44,7 @@ public static class Input
         var s = State;
         Array.Copy(s.Held, s.PrevHeld, s.Held.Length);
         s.PrevPointerHeld = s.PointerHeld;
+        s.PressedBetween = s.ReleasedBetween = false;
     }
 
     public static void SetPointer(Vector2 screenPosition, bool held)
@@ -48,6 +52,19 @@ public static class Input
         var s = State;
         s.PointerPosition = screenPosition;
         s.PointerHeld = held;
+        s.PressedBetween = s.ReleasedBetween = false;
+    }
+
+    /// <summary>
+    /// A press and a release both since the last frame, the pointer ending <paramref name="held"/>: released, a
+    /// press then a release (a click shorter than a frame); held, a release then a press. Either is seen in full.
+    /// </summary>
+    public static void SetPointerClicked(Vector2 screenPosition, bool held)
+    {
+        var s = State;
+        s.PointerPosition = screenPosition;
+        s.PointerHeld = held;
+        s.PressedBetween = s.ReleasedBetween = true;
     }
 
     public static void SetKey(Key key, bool held) => State.Held[(int)key] = held;
@@ -58,6 +75,7 @@ public static class Input
         Array.Clear(s.Held);
         Array.Clear(s.PrevHeld);
         s.PointerHeld = s.PrevPointerHeld = false;
+        s.PressedBetween = s.ReleasedBetween = false;
         s.PointerPosition = Vector2.Zero;
     }
 }

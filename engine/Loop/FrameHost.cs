@@ -45,6 +45,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly List<(int frame, Action apply)> _scheduled = new();
     private Vector2 _pointer;
     private bool _pointerHeld;
+    private bool _quickClick;
 
     public Vector2 Pointer => _pointer;
     public bool PointerHeld => _pointerHeld;
@@ -58,6 +59,17 @@ public sealed class ScriptedInput : IInputSource
     }
 
     public void PointerUp() => _pointerHeld = false;
+
+    /// <summary>
+    /// A press and its release at <paramref name="screenPosition"/> both before the next frame is read, as a quick
+    /// click gives; with <paramref name="endHeld"/> the held pointer is let go and pressed again instead.
+    /// </summary>
+    public void QuickClick(Vector2 screenPosition, bool endHeld = false)
+    {
+        _pointer = screenPosition;
+        _pointerHeld = endHeld;
+        _quickClick = true;
+    }
 
     /// <summary>A press at <paramref name="screenPosition"/> in <paramref name="frame"/>, released in the next.</summary>
     public void ClickAt(Vector2 screenPosition, int frame)
@@ -85,7 +97,9 @@ public sealed class ScriptedInput : IInputSource
             _scheduled[i].apply();
             _scheduled.RemoveAt(i--);
         }
-        Input.Input.SetPointer(_pointer, _pointerHeld);
+        if (_quickClick) Input.Input.SetPointerClicked(_pointer, _pointerHeld);
+        else Input.Input.SetPointer(_pointer, _pointerHeld);
+        _quickClick = false;
     }
 }
 

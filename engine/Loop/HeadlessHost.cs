@@ -41,6 +41,13 @@ public sealed class HeadlessHost : FrameHost
 
     public void PointerUp() => _script.PointerUp();
 
+    /// <summary>Presses and releases the pointer at a point within the next frame, as a quick click does, and runs it.</summary>
+    public void QuickClick(Vector2 screenPosition)
+    {
+        _script.QuickClick(screenPosition);
+        Step();
+    }
+
     /// <summary>Presses and releases the pointer at a point over two frames.</summary>
     public void Click(Vector2 screenPosition)
     {

@@ -52,8 +52,10 @@ public sealed class UiInput : IEngineModule
         e.PointerCurrentRaycast = hit;
         var over = hit.Object;
 
+        // A press and a release in one frame are both handled, in the order they happened, so a quick click clicks.
+        if (Engine.Input.Input.PointerReleasedBeforePress) Release(e, over);
         if (Engine.Input.Input.PointerPressedThisFrame) Press(e, over, hit);
-        if (Engine.Input.Input.PointerReleasedThisFrame) Release(e, over);
+        if (Engine.Input.Input.PointerReleasedThisFrame && !Engine.Input.Input.PointerReleasedBeforePress) Release(e, over);
         HandleEnterExit(e, over);
         if (Engine.Input.Input.PointerHeld) Drag(e);
     }

@@ -77,6 +77,21 @@ public sealed class AdOverlayTests
     }
 
     [Fact]
+    public void A_click_on_close_quicker_than_a_frame_cancels_the_video()
+    {
+        var (host, sdk) = ReadySdk(AdOutcome.Player);
+        using var running = host;
+        var overlay = new AdOverlay(sdk, new RecordingDrawer());
+        sdk.ShowRewarded("test");
+        Frame(host, overlay, Screen / 2f, held: false);
+        Input.BeginFrame();
+        Input.SetPointerClicked(AdOverlay.CloseButton(Screen, out _), held: false);
+        overlay.TakeInput(Screen);
+        host.Runtime.Tick(host.FrameTime);
+        Assert.Null(sdk.Showing);
+    }
+
+    [Fact]
     public void The_overlay_counts_down_then_shows_the_reward_and_closes_without_a_second_ending()
     {
         var (host, sdk) = ReadySdk(AdOutcome.Player);

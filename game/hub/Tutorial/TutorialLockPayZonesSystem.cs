@@ -13,7 +13,9 @@ namespace _Client_.Scripts.ECS.Systems.Tutorial;
 /// <summary>
 /// During the hub part of the tutorial, closes the stations and upgrade zones that are not the current step's:
 /// up to the pistol's upgrade only the pistol's upgrade zone is open, then until the helicopter only DroneA's
-/// station and upgrade zone; before and after, everything is open. Only scenes with an arrows controller are locked.
+/// station and upgrade zone; before and after, everything is open. Every other pay zone (the generator's too) is
+/// closed while the tutorial spends its cash, so the price of a later step can always be paid. Only scenes with an
+/// arrows controller are locked.
 /// </summary>
 public sealed class TutorialLockPayZonesSystem : BxECSSystem
 {
@@ -50,7 +52,8 @@ public sealed class TutorialLockPayZonesSystem : BxECSSystem
             {
                 ref var payZone = ref _payZonePool.Get(zone);
                 var tagged = BxExtensions.HasTag(payZone.buildingTag, BxTags.Buildings__UpdateZone);
-                var locked = i >= 1 && i <= helicopter && tagged && (i <= gun || payZone.skillType != ActiveSkillType.DroneA);
+                var stepsStation = i > gun && tagged && payZone.skillType == ActiveSkillType.DroneA;
+                var locked = i >= 1 && i <= helicopter && !stepsStation;
                 Set(_disablePayZonePool, zone, locked);
             }
             foreach (var zone in _upgradeZones)

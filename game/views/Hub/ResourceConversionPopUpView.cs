@@ -258,8 +258,25 @@ public sealed class ResourceConversionPopUpView : PopUpView
         _canUpdate = false;
     }
 
+    // A pile that cannot take a unit drops its pick-up and the unit would lie in the hub for ever: offer only
+    // what the piles themselves can still hold, besides the zone's own bound.
     private int MaxBatches(in GeneratorZone zone) =>
-        Math.Min(zone.maxPickupStackCount - GetCurrentCountInPickupZone(zone), GetMaxCountInInventory(zone));
+        Math.Min(Math.Min(zone.maxPickupStackCount - GetCurrentCountInPickupZone(zone), GetMaxCountInInventory(zone)), GetRoomInPiles(zone));
+
+    /// <summary>Whole batches the piles' own capacities still take (with what is flying there); the largest int when unbounded.</summary>
+    public int GetRoomInPiles(in GeneratorZone zone)
+    {
+        var min = int.MaxValue;
+        foreach (var conversion in Conversions(zone))
+        {
+            if (!Pile(conversion, out var pile) || !_stackPool!.Has(pile)) return 0;
+            ref var stack = ref _stackPool.Get(pile);
+            if (stack.maxObjStackCount == -1) continue;
+            var room = stack.maxObjStackCount - (stack.stacksContent?.CountValue() ?? 0) - InFlight(pile);
+            min = Math.Min(min, conversion.itemsCount > 0 ? Math.Max(room, 0) / conversion.itemsCount : 0);
+        }
+        return min;
+    }
 
     private bool TryGetZone(out GeneratorZone zone)
     {

@@ -42,6 +42,30 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void A_press_and_release_within_one_frame_click_and_a_release_and_press_within_one_frame_click_once_and_hold()
+    {
+        var (rig, probe, _) = Setup();
+        using var _ = rig;
+        var button = probe.SceneObject.AddComponent<Button>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        rig.Host.QuickClick(new Vector2(400, 300));
+        Assert.Equal(new[] { "down", "up", "click" }, probe.Presses);
+        Assert.Equal(1, clicks);
+        rig.Host.Step();
+        Assert.Equal(1, clicks);
+
+        // held, then let go and pressed again before the next frame: the first press clicks, the second is held
+        probe.Events.Clear();
+        rig.Host.PointerDown(new Vector2(400, 300));
+        rig.Host.Step();
+        rig.Host.Script.QuickClick(new Vector2(400, 300), endHeld: true);
+        rig.Host.Step();
+        Assert.Equal(new[] { "down", "up", "click", "down" }, probe.Presses);
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
     public void A_press_that_starts_elsewhere_never_clicks_and_small_moves_are_not_drags()
     {
         var (rig, probe, _) = Setup();

@@ -24,6 +24,8 @@ public sealed class BattleSetup
     public PassiveSkillsDatabase PassiveSkills { get; set; } = ProgressFixture.DefaultPassiveSkills();
     public RealtimeData Run { get; set; } = new(maxActiveSkillsCount: 4, maxPassiveSkillsCount: 1);
     public GameSettingsDatabase GameSettings { get; set; } = new();
+    // The screens service; without one, requests are only recorded (Screens).
+    public IBxUIService? UI { get; set; }
 
     /// <summary>Template files by name ("Coin" gives templates/Coin.json) and the pools database that lists them.</summary>
     public Dictionary<string, string> Templates { get; } = new();
@@ -87,7 +89,7 @@ public sealed class BattleFixture : BattleRig
         container.Bind(new TutorialHintsDatabase([]));
         container.Bind(new AudioDatabase());
 
-        container.Bind<IBxUIService>(Screens);
+        container.Bind<IBxUIService>(Setup.UI ?? Screens);
         container.Bind<IBxWorldsService>(new BxWorldsService());
         container.Bind<IBxEventsService>(Events);
         container.Bind<IBxAnalyticsService>(Analytics.CreateService());

@@ -63,6 +63,27 @@ public sealed class HubContentTests
         Assert.Single(Values<_Client_.Scripts.ECS.Components.Tutorial.TutorialArrowsController>());
     }
 
+    [Fact]
+    public void A_player_anywhere_on_the_drawn_helicopter_pad_stands_in_the_helicopters_zone()
+    {
+        using var host = new HeadlessHost();
+        HeadlessHost.InstallContent(host.Runtime, Db, GameContent.FindContentRoot());
+        var scene = host.Scenes.CreateScene("Hub");
+        Db.BuildScene("Hub", scene);
+        var pad = scene.AllObjects().Single(o => o.Name == "Helipad").Transform;
+        var zone = scene.AllObjects().Single(o => o.GetComponent<Brivex.Generated._TransitionZone>() is not null);
+        var box = zone.GetComponent<Engine.Physics.BoxCollider>()!;
+        var centre = zone.Transform.Position + box.Center;
+        var radius = pad.LossyScale.X / 2f;
+        // the pad's rim, all round, lies inside the trigger's box
+        for (var degrees = 0; degrees < 360; degrees += 15)
+        {
+            var rim = pad.Position + radius * new System.Numerics.Vector3(MathF.Cos(degrees * MathF.PI / 180f), 0f, MathF.Sin(degrees * MathF.PI / 180f));
+            Assert.InRange(rim.X, centre.X - box.Size.X / 2f, centre.X + box.Size.X / 2f);
+            Assert.InRange(rim.Z, centre.Z - box.Size.Z / 2f, centre.Z + box.Size.Z / 2f);
+        }
+    }
+
     private static T Value<T>(Brivex.ECS.Runtime.BxComponent<T> holder) where T : struct =>
         (T)typeof(Brivex.ECS.Runtime.BxComponent<T>).GetField("_value", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(holder)!;
 }

@@ -96,7 +96,33 @@ public sealed class HubPlaythroughTests : IDisposable
     [Fact]
     public void After_the_first_battle_the_tutorials_cash_buys_the_pistols_level_and_the_drone_station_and_the_helicopter_leaves_for_battle()
     {
-        // the save the first battle leaves: the tutorial sends the player to the base, with exactly 300 cash
+        BootFromTheTutorialsSave();
+        FinishTheTutorial();
+    }
+
+    [Fact]
+    public void A_player_who_walks_onto_the_generators_zone_first_keeps_the_tutorials_cash_and_still_finishes_the_tutorial()
+    {
+        BootFromTheTutorialsSave();
+        var generatorZone = ZonePosition<PayZone>(z => z.buildingTag == BxTags.Buildings__Generator);
+        Assert.False(PayZoneObject(z => z.buildingTag == BxTags.Buildings__Generator).ActiveSelf);
+
+        // the generator's patch is the first thing the player tries: standing still there for seconds pays nothing
+        WalkThrough(new Vector3(-4.6f, 0, -15f), new Vector3(-8f, 0, 22f), generatorZone);
+        Host.RunSeconds(4f);
+        Assert.Equal(300, Cash);
+        Assert.Equal(0, Service<BuildingsService>().GetPaid(BxTags.Buildings__Generator, ActiveSkillType.Pistol));
+        Assert.False(Service<BuildingsService>().IsUnlock(BxTags.Buildings__Generator, ActiveSkillType.Pistol));
+
+        // and back on the tutorial's road: the pistol, the drone's station, the helicopter
+        WalkThrough(new Vector3(-8f, 0, 22f), new Vector3(-4.6f, 0, -15f));
+        FinishTheTutorial(roundThePlaza: false);
+        Assert.Equal(TutorialStep.None, Service<TutorialService>().GetCurrentTutorialStep());
+    }
+
+    // The save the first battle leaves: the tutorial sends the player to the base, with exactly 300 cash.
+    private void BootFromTheTutorialsSave()
+    {
         using (var store = PreferenceStore.Open(Path.Combine(_boot.DataFolder, StoreLocation.FileName)))
         {
             store.SetInt("CurrentTutorialStepIndex", 6);
@@ -104,15 +130,20 @@ public sealed class HubPlaythroughTests : IDisposable
             store.Flush();
         }
         Boot();
+        Assert.Equal(TutorialStep.UpgradeGunDamage, Service<TutorialService>().GetCurrentTutorialStep());
+        Assert.Equal(300, Cash);
+        // only the pistol's upgrade zone is open: the drone's station and the generator's are hidden
+        Assert.False(DroneStation.ActiveSelf);
+    }
+
+    private void FinishTheTutorial(bool roundThePlaza = true)
+    {
         var tutorial = Service<TutorialService>();
         var skills = Service<SkillsService>();
-        Assert.Equal(TutorialStep.UpgradeGunDamage, tutorial.GetCurrentTutorialStep());
-        Assert.Equal(300, Cash);
-        // only the pistol's upgrade zone is open: the drone's station is hidden
-        Assert.False(DroneStation.ActiveSelf);
-
         // round the cash on the plaza to the pistol's upgrade zone, and stand still there
-        WalkThrough(new Vector3(-4.6f, 0, -15f), ZonePosition<PointForUpdatingActiveSkill>(z => z.activeSkillType == ActiveSkillType.Pistol));
+        var pistolZone = ZonePosition<PointForUpdatingActiveSkill>(z => z.activeSkillType == ActiveSkillType.Pistol);
+        if (roundThePlaza) WalkThrough(new Vector3(-4.6f, 0, -15f), pistolZone);
+        else WalkThrough(pistolZone);
         Assert.True(Host.RunUntil(() => tutorial.GetCurrentTutorialStep() == TutorialStep.BuyDroneAStation, 60 * 5));
         Assert.Equal(1, skills.GetCurrentSkillLevel(ActiveSkillType.Pistol));
         Assert.Equal(280, Cash);
@@ -168,13 +199,94 @@ public sealed class HubPlaythroughTests : IDisposable
         AssertNoErrorsLogged();
     }
 
-    private Engine.Scenes.SceneObject DroneStation
+    private void FinishedTutorialSave()
     {
-        get
+        using var store = PreferenceStore.Open(Path.Combine(_boot.DataFolder, StoreLocation.FileName));
+        store.SetInt("CurrentTutorialStepIndex", 0);
+        store.Flush();
+    }
+
+    private static IBxUIService Ui => Service<IBxUIService>();
+
+    private void PressEscape()
+    {
+        // a player's key comes a few frames after the pop-up is up, as a tap does
+        Host.RunFrames(3);
+        Host.Script.KeyDownAt(Engine.Input.Key.Escape, Host.FramesRun + 1);
+        Host.Script.KeyUpAt(Engine.Input.Key.Escape, Host.FramesRun + 2);
+        Host.RunFrames(2);
+    }
+
+    [Fact]
+    public void Escape_closes_the_settings_and_the_transition_pop_up_by_their_own_buttons_and_does_nothing_with_none_open()
+    {
+        FinishedTutorialSave();
+        Boot();
+        ScreenTaps.Press(Host, BxScreens.Screens__Hub, BxButtons.Screens__Hub__Settings);
+        Assert.True(Host.RunUntil(() => Ui.GetScreenState(BxScreens.Popups__Settings) == BxScreenState.Shown, 120));
+        PressEscape();
+        Assert.True(Host.RunUntil(() => Ui.GetScreenState(BxScreens.Popups__Settings) == BxScreenState.Closed, 120));
+
+        // the helicopter's pop-up: Escape is its "Back", and the player stays in the hub
+        WalkThrough(ZonePosition<TransitionZone>(_ => true));
+        Assert.True(Host.RunUntil(() => Ui.GetScreenState(BxScreens.Popups__TransitionToBattle) == BxScreenState.Shown, 300));
+        PressEscape();
+        Assert.True(Host.RunUntil(() => Ui.GetScreenState(BxScreens.Popups__TransitionToBattle) == BxScreenState.Closed, 120));
+        Host.RunSeconds(1f);
+        Assert.NotNull(Host.Scenes.GetSceneByName("Hub"));
+        PressEscape();
+        Assert.Equal(BxScreenState.Closed, Ui.GetScreenState(BxScreens.Popups__Settings));
+        AssertNoErrorsLogged();
+    }
+
+    [Fact]
+    public void After_a_live_resize_to_landscape_the_pop_ups_fit_the_window_and_their_buttons_are_pressed_where_they_are_drawn()
+    {
+        FinishedTutorialSave();
+        Boot();
+        Engine.Rendering.RenderSettings.ScreenSize = new Vector2(960, 540);
+        Screen.SetSize(960, 540);
+        Host.RunFrames(3);
+        var window = new Engine.Rendering.Rect(0, 0, 960, 540);
+
+        void AssertDrawnInside(BxScreen popup)
         {
-            foreach (var entity in World.Filter<PayZone>().Inc<GameObjectRef>().End())
-                if (World.GetPool<PayZone>().Get(entity).skillType == ActiveSkillType.DroneA) return World.GetPool<GameObjectRef>().Get(entity).instance;
-            throw new InvalidOperationException("no drone station");
+            Assert.True(Host.RunUntil(() => Ui.GetScreenState(popup) == BxScreenState.Shown, 300), $"{popup} never shown");
+            Host.RunFrames(2);
+            foreach (var scene in Host.Scenes.LoadedScenes)
+                foreach (var text in scene.FindComponents<Text>().Where(t => t.SceneObject.ActiveInHierarchy && t.Content.Length > 0 && Within(t.SceneObject, popup)))
+                {
+                    var rect = UiSpace.GetScreenRect(RectTransform.Of(text.SceneObject));
+                    Assert.True(rect.X >= -1 && rect.Y >= -1 && rect.XMax <= window.XMax + 1 && rect.YMax <= window.YMax + 1, $"\"{text.Content}\" at {rect} leaves the window");
+                }
         }
+
+        ScreenTaps.Press(Host, BxScreens.Screens__Hub, BxButtons.Screens__Hub__Settings);
+        AssertDrawnInside(BxScreens.Popups__Settings);
+        ScreenTaps.Press(Host, BxScreens.Popups__Settings, BxButtons.Popups__Settings__Continue);
+        Assert.True(Host.RunUntil(() => Ui.GetScreenState(BxScreens.Popups__Settings) == BxScreenState.Closed, 120));
+
+        WalkThrough(ZonePosition<TransitionZone>(_ => true));
+        AssertDrawnInside(BxScreens.Popups__TransitionToBattle);
+        ScreenTaps.Press(Host, BxScreens.Popups__TransitionToBattle, BxButtons.Popups__TransitionToBattle__Back);
+        Assert.True(Host.RunUntil(() => Ui.GetScreenState(BxScreens.Popups__TransitionToBattle) == BxScreenState.Closed, 120));
+        AssertNoErrorsLogged();
+    }
+
+    // Whether the object stands on the screen view of the pop-up.
+    private static bool Within(Engine.Scenes.SceneObject obj, BxScreen popup)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<BxScreenView>() is { } view && view.Screen == popup) return true;
+        return false;
+    }
+
+    private Engine.Scenes.SceneObject DroneStation => PayZoneObject(z => z.skillType == ActiveSkillType.DroneA);
+
+    private Engine.Scenes.SceneObject PayZoneObject(Func<PayZone, bool> which)
+    {
+        foreach (var entity in World.Filter<PayZone>().Inc<GameObjectRef>().End())
+            if (which(World.GetPool<PayZone>().Get(entity))) return World.GetPool<GameObjectRef>().Get(entity).instance;
+        throw new InvalidOperationException("no such pay zone");
     }
 }

@@ -95,10 +95,10 @@ public sealed class TutorialGuidanceTests : IDisposable
     [Theory]
     // step index: pay zones of the pistol and of DroneA, the generator's, then upgrade zones of the pistol and of DroneA (true = open)
     [InlineData(0, true, true, true, true, true)]
-    [InlineData(1, false, false, true, true, false)]
-    [InlineData(7, false, false, true, true, false)]
-    [InlineData(8, false, true, true, false, true)]
-    [InlineData(9, false, true, true, false, true)]
+    [InlineData(1, false, false, false, true, false)]
+    [InlineData(7, false, false, false, true, false)]
+    [InlineData(8, false, true, false, false, true)]
+    [InlineData(9, false, true, false, false, true)]
     [InlineData(10, true, true, true, true, true)]
     public void The_tutorial_opens_only_the_current_steps_zones(int step, bool pistolStation, bool droneStation, bool generator, bool pistolUpgrade, bool droneUpgrade)
     {

@@ -49,10 +49,10 @@ public sealed class ResourceConversionTests : IDisposable
         return child;
     }
 
-    private SceneObject Pile(string name, BxTag item, int holding) => _h.F.Object(name, o =>
+    private SceneObject Pile(string name, BxTag item, int holding, int capacity = -1) => _h.F.Object(name, o =>
     {
         BattleFixture.Holder<_DropZone, DropZone>(o, new DropZone { dropItemTags = item });
-        BattleFixture.Holder<_Stack, Stack>(o, new Stack { pickupTime = 0.1f, stackTargetTransforms = new[] { o.Transform }, maxObjStackCount = -1 });
+        BattleFixture.Holder<_Stack, Stack>(o, new Stack { pickupTime = 0.1f, stackTargetTransforms = new[] { o.Transform }, maxObjStackCount = capacity });
     }).Also(pile =>
     {
         for (var i = 0; i < holding; i++)
@@ -60,10 +60,10 @@ public sealed class ResourceConversionTests : IDisposable
     });
 
     /// <summary>Green in batches of 2 and cash in batches of 3, at most 10 batches in the piles.</summary>
-    private SceneObject Zone(int greenHeld, int cashHeld, bool conversions = true, BxTag? produces = null, bool pooled = true)
+    private SceneObject Zone(int greenHeld, int cashHeld, bool conversions = true, BxTag? produces = null, bool pooled = true, int greenCapacity = -1)
     {
         if (pooled && !_h.Pools.Built.ContainsKey(HubFixture.Crystal)) _h.RegisterPooledItems();
-        _greenPile = Pile("GreenPile", BxTags.Items__Green, greenHeld);
+        _greenPile = Pile("GreenPile", BxTags.Items__Green, greenHeld, greenCapacity);
         _cashPile = Pile("CashPile", BxTags.Items__Cash, cashHeld);
         var zone = _h.F.Object("Generator", o => BattleFixture.Holder<_GeneratorZone, GeneratorZone>(o, new GeneratorZone
         {
@@ -106,6 +106,23 @@ public sealed class ResourceConversionTests : IDisposable
         _h.Steps(1);
         Assert.Equal((false, false, false, false, "0"), Buttons());
         Assert.Empty(_h.F.Errors);
+    }
+
+    [Fact]
+    public void A_pile_of_ten_units_is_offered_only_the_batches_it_can_hold_and_max_loses_no_unit()
+    {
+        // the zone takes 10 batches but the green pile holds 10 units (5 batches of 2) and has 3 already
+        Own(20, 100);
+        Zone(3, 0, greenCapacity: 10);
+        Assert.Equal((true, false, false, true, "3"), Buttons());
+
+        _max.OnClick.Invoke();
+        // 3 batches: 6 green and 9 cash leave the player, and every one of them is on its way
+        Assert.Equal((14, 91, 15), (_h.Items.Get(BxTags.Items__Green), _h.Items.Get(BxTags.Items__Cash), Spawned));
+        _h.Steps(1);
+        Assert.Equal((false, false, false, false, "0"), Buttons());
+        _x1.OnClick.Invoke();
+        Assert.Equal(14, _h.Items.Get(BxTags.Items__Green));
     }
 
     [Theory]
