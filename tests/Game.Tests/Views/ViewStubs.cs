@@ -13,6 +13,7 @@ public sealed class BracketLocalization : IBxLocalizationService
     {
         "Main/CrystalGenerator" => "{0} Crystal Generator",
         "Main/CrystalConveyor" => "{0} Crystal Conveyor",
+        "Main/GetMore" => "Get +{0}",
         _ => $"[{key}]",
     };
 
