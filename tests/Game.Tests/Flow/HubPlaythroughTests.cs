@@ -273,6 +273,26 @@ public sealed class HubPlaythroughTests : IDisposable
         AssertNoErrorsLogged();
     }
 
+    [Fact]
+    public void In_Russian_every_text_the_hub_shows_in_the_world_is_Russian()
+    {
+        using (var store = PreferenceStore.Open(Path.Combine(_boot.DataFolder, StoreLocation.FileName)))
+        {
+            store.SetInt("CurrentTutorialStepIndex", 0);
+            store.SetString("CurrentLanguage", "Russian");
+            store.Flush();
+        }
+        Boot();
+        Host.RunFrames(5);
+        var texts = Host.Scenes.GetSceneByName("Hub")!.FindComponents<Engine.Rendering.TextRenderer3D>()
+            .Where(t => t.SceneObject.ActiveInHierarchy && t.Text.Length > 0).Select(t => t.Text).ToList();
+        Assert.Contains("Дрон-стрелок", texts);
+        Assert.Contains("Купить: Силовое поле", texts);
+        Assert.Contains("В бой", texts);
+        Assert.All(texts, t => Assert.DoesNotMatch("[A-Za-z]", t));
+        AssertNoErrorsLogged();
+    }
+
     // Whether the object stands on the screen view of the pop-up.
     private static bool Within(Engine.Scenes.SceneObject obj, BxScreen popup)
     {
