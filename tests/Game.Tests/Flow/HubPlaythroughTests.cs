@@ -199,10 +199,12 @@ public sealed class HubPlaythroughTests : IDisposable
         AssertNoErrorsLogged();
     }
 
-    private void FinishedTutorialSave()
+    private void FinishedTutorialSave() => Saved(store => store.SetInt("CurrentTutorialStepIndex", 0));
+
+    private void Saved(Action<PreferenceStore> write)
     {
         using var store = PreferenceStore.Open(Path.Combine(_boot.DataFolder, StoreLocation.FileName));
-        store.SetInt("CurrentTutorialStepIndex", 0);
+        write(store);
         store.Flush();
     }
 
@@ -276,12 +278,11 @@ public sealed class HubPlaythroughTests : IDisposable
     [Fact]
     public void In_Russian_every_text_the_hub_shows_in_the_world_is_Russian()
     {
-        using (var store = PreferenceStore.Open(Path.Combine(_boot.DataFolder, StoreLocation.FileName)))
+        Saved(store =>
         {
             store.SetInt("CurrentTutorialStepIndex", 0);
             store.SetString("CurrentLanguage", "Russian");
-            store.Flush();
-        }
+        });
         Boot();
         Host.RunFrames(5);
         var texts = Host.Scenes.GetSceneByName("Hub")!.FindComponents<Engine.Rendering.TextRenderer3D>()
