@@ -22,6 +22,7 @@ public static class GameContent
         // The game's own sprites, so that images naming them are known when the content is checked.
         Views.UI.HudShapes.Register();
         Views.UI.SkillIcons.Register();
+        Views.UI.ItemIcons.Register();
         // What the tables, texts, screens and the flow mean to one another: bad values stop start-up like bad forms do.
         var content = ContentDatabase.Load(contentRoot, ContentChecks.GameContentChecks.Find, PhysicsSettings.ContentPath);
         BxGraphContent.Install(content);

@@ -3,8 +3,6 @@ using Game.Tests.Support;
 namespace Desktop.Tests;
 
 /// <summary>Bad content stops the program before the first frame, with the content's own message and nothing else.</summary>
-// Runs of the program in this process share its console and its settings: they take turns.
-[Collection("Program runs")]
 public sealed class ContentErrorRunTests
 {
     [Theory]

@@ -1,7 +1,5 @@
 namespace Desktop.Tests;
 
-// Runs of the program in this process share its console and its settings: they take turns.
-[Collection("Program runs")]
 public sealed class DesktopOptionsTests
 {
     [Fact]

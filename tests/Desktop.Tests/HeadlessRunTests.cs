@@ -2,8 +2,6 @@ using Engine.Loop;
 
 namespace Desktop.Tests;
 
-// Runs of the program in this process share its console and its settings: they take turns.
-[Collection("Program runs")]
 public sealed class HeadlessRunTests
 {
     [Fact]

@@ -6,8 +6,6 @@ namespace Desktop.Tests;
 /// The settings pop-up as a player uses it: the hub screen's gear opens it, the music switch turns music off, and
 /// the choice outlives a restart. Pixels of the 540 x 960 window, origin bottom left.
 /// </summary>
-// Runs of the program in this process share its console and its settings: they take turns.
-[Collection("Program runs")]
 public sealed class SettingsRunTests
 {
     // A press and release on the gear (a drag that does not move), then a click on the music switch.

@@ -4,8 +4,6 @@ namespace Desktop.Tests;
 
 /// <summary>The real program over content it cannot start or go on with: a failing exit code, and the reason in the
 /// window where a player looks, not only in the log.</summary>
-// Runs of the program in this process share its console and its settings: they take turns.
-[Collection("Program runs")]
 public sealed class StopRunTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("desktop-stop-").FullName;

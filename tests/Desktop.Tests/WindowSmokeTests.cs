@@ -97,6 +97,10 @@ public sealed class WindowSmokeTests
 
     internal static (int exitCode, string output) RunDesktop(params string[] args) => RunDesktop(new(), args);
 
+    // A windowed run draws in software; a few at once, so that tests running beside each other do not push one
+    // past its time limit. Waiting for a turn does not count against it.
+    private static readonly SemaphoreSlim ProgramTurns = new(Math.Max(2, Environment.ProcessorCount / 4));
+
     internal static (int exitCode, string output) RunDesktop(Dictionary<string, string?> environment, params string[] args)
     {
         // The desktop program is built and copied beside this test through its project reference.
@@ -117,6 +121,19 @@ public sealed class WindowSmokeTests
         info.ArgumentList.Add(program);
         foreach (var a in args) info.ArgumentList.Add(a);
 
+        ProgramTurns.Wait();
+        try
+        {
+            return Run(info);
+        }
+        finally
+        {
+            ProgramTurns.Release();
+        }
+    }
+
+    private static (int exitCode, string output) Run(ProcessStartInfo info)
+    {
         var output = new StringBuilder();
         using var process = new Process { StartInfo = info };
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };

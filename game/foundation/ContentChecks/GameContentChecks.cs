@@ -11,6 +11,7 @@ namespace _Client_.Scripts.ContentChecks;
 public static class GameContentChecks
 {
     private const string SpriteField = "_sprite";
+    private const string IconField = "icon";
 
     /// <summary>Every problem found; none for sound content.</summary>
     public static List<ContentError> Find(ContentDatabase content)
@@ -27,8 +28,9 @@ public static class GameContentChecks
         {
             identifiers.Visit(site, property);
             hub.Visit(site, property);
-            if (property.Name == SpriteField && site.Component is not null && property.Value.String is { Length: > 0 } sprite
-                && !ImageShapes.TryGet(sprite, out ImageShape _))
+            // Images name sprites; so do the tables' icons, which views put in their images.
+            var names = (property.Name == SpriteField && site.Component is not null) || (property.Name == IconField && site.Asset is not null);
+            if (names && property.Value.String is { Length: > 0 } sprite && !sprite.StartsWith('#') && !ImageShapes.TryGet(sprite, out ImageShape _))
                 errors.Add(site.Error($"no sprite '{sprite}'" + Hint(sprite)));
         });
         errors.AddRange(references.Where(r => !errors.Any(e => e.File == r.File && (e.Line == r.Line || Within(e.Field, r.Field)))));

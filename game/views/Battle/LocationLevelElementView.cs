@@ -15,9 +15,7 @@ public class LocationLevelElementView : BxView
 
     public void UpdateView(bool isCompleted, bool isCurrent, bool hasBoss)
     {
-        // A cell authored hidden is first shown by its bar in the same frame, before its own start would inject it.
-        if (_settingsService is null) BxContextRoot.Container?.Inject(this);
-        var colors = _settingsService!.LocationBarColors;
+        var colors = _settingsService.LocationBarColors;
         if (elementImage is not null)
             elementImage.Color = isCurrent ? colors.CurrentColor : isCompleted ? colors.CompletedColor : colors.UncompletedColor;
         if (bossObject is not null && bossObject.ActiveSelf != hasBoss) bossObject.SetActive(hasBoss);

@@ -107,6 +107,7 @@ public sealed class ContentMutationTests : IDisposable
         { "screen not in db_ui", Hub, "targetScreen", "no table has a record with the id f76b3e1f-2534-403e-b541-41eb3cbb0bb5 of 'Screens/Hub'" },
         { "button not in db_ui", Hub, "button", "no table has a record with the id 373d4c54-e130-4c2d-baf5-a6f116032c73 of 'Screens/Hub/Settings'" },
         { "sprite that does not exist", Hub, "_sprite", "no sprite 'pil' (did you mean 'pill'?)" },
+        { "skill icon that does not exist", ActiveSkills, "skills[0].globalData.icon", "no sprite 'Skill_Pistl' (did you mean 'Skill_Pistol'?)" },
     };
 
     [Theory]
@@ -252,6 +253,7 @@ public sealed class ContentMutationTests : IDisposable
             "screen name misspelt" => Replace(text, "\"name\": \"Screens/Hub\"", "\"name\": \"Screens/Hubb\"", lineOf: "\"targetScreen\""),
             "screen not in db_ui" => Replace(text, "\"id\": \"f76b3e1f-2534-403e-b541-41eb3cbb0bb4\"", "\"id\": \"f76b3e1f-2534-403e-b541-41eb3cbb0bb5\"", lineOf: "\"targetScreen\""),
             "button not in db_ui" => Replace(text, "\"id\": \"373d4c54-e130-4c2d-baf5-a6f116032c72\"", "\"id\": \"373d4c54-e130-4c2d-baf5-a6f116032c73\"", after: "\"ScreenRequestButtonView\"", lineOf: "\"button\""),
+            "skill icon that does not exist" => Replace(text, "\"icon\": \"Skill_Pistol\"", "\"icon\": \"Skill_Pistl\""),
             "sprite that does not exist" => Replace(text, "\"_sprite\": \"pill\"", "\"_sprite\": \"pil\""),
             _ => throw new ArgumentException(edit),
         };

@@ -106,6 +106,7 @@ public sealed class GameFlowPlaythroughTests : IDisposable
 
         // circle with the stick until the last wave is cleared: a win; the tutorial then sends the player to the base
         Assert.Equal(GameState.Win, CircleUntilTheEnd());
+        ScreenTaps.Press(_host, BxScreens.Popups__Win, BxButtons.Popups__Win__Hub);
         Assert.True(_host.RunUntil(() => InHub, 600), "the hub never loaded after the win");
         var tutorial = Service<TutorialService>();
         Assert.Equal(TutorialStep.UpgradeGunDamage, tutorial.GetCurrentTutorialStep());

@@ -333,6 +333,23 @@ public sealed class SkillChoicePopUpTests : IDisposable
     }
 
     [Fact]
+    public void A_show_that_interrupts_a_closing_choice_leaves_it_on_screen_and_shown()
+    {
+        var ui = Service<IBxUIService>();
+        ui.CloseScreen(BxScreens.Popups__ChoosingSkills);
+        _host.RunSeconds(0.1f);
+        // shown again while it still shrinks: its close step comes first, then the show, never the other way round
+        ui.ShowScreen(BxScreens.Popups__ChoosingSkills);
+        Assert.Equal((BxScreenState.Shown, 1f), (State, PopUp.GetComponent<CanvasGroup>()!.Alpha));
+        _host.RunSeconds(0.5f);
+        Assert.Equal(BxScreenState.Shown, State);
+        Assert.Equal(1f, PopUp.GetComponent<CanvasGroup>()!.Alpha);
+        Assert.Equal(1f, PopUp.popUpPanel!.LocalScale.X, 3);
+        Assert.True(SkillChoiceTaps.IsWaiting(_host));
+        Assert.Empty(_boot.Problems);
+    }
+
+    [Fact]
     public void A_level_with_no_skill_left_opens_no_choice_and_is_answered_once()
     {
         AfterTheTutorial();

@@ -55,6 +55,8 @@ public sealed class ScriptedAds : IAdsService
     }
 
     public void ClosedEarly() => OnRewardedAdsHidden();
+
+    public void FailedToDisplay() => OnRewardedAdsFailedToDisplay();
 }
 
 /// <summary>The upgrade-for-reward button: one hub level per watched video, checked again when the video ends.</summary>

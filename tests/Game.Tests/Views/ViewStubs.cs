@@ -15,6 +15,7 @@ public sealed class BracketLocalization : IBxLocalizationService
         "Main/CrystalConveyor" => "{0} Crystal Conveyor",
         "Hub/Level" => "{0} lvl",
         "Hub/Max" => "MAX",
+        "Main/GetMore" => "Get +{0}",
         _ => $"[{key}]",
     };
 
