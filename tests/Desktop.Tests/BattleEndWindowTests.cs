@@ -16,6 +16,7 @@ public sealed class BattleEndWindowTests
     // the window's size, and where the first card of the battle's one skill choice is drawn in it
     [InlineData("win", "540,960", "105,490")]
     [InlineData("win-landscape", "960,540", "336,240")]
+    [InlineData("win-small", "360,640", "70,327")]
     [InlineData("lose", "540,960", "105,490")]
     public void The_window_shows_the_battle_s_end_pop_up(string name, string window, string card)
     {
