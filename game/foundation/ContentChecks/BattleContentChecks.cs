@@ -11,7 +11,7 @@ namespace _Client_.Scripts.ContentChecks;
 /// which would otherwise fail at every step of a battle (an exception per step cuts the rest of the fixed list)
 /// or hang it. Each problem is one content error naming the file, the line and the entry.
 /// </summary>
-public static class BattleContentChecks
+internal static class BattleContentChecks
 {
     // Bounds of the counts that the battle turns into objects at once; the message names the bound broken.
     private const int MaxBatch = 100;
@@ -45,13 +45,6 @@ public static class BattleContentChecks
         CheckScenes(content, errors);
         CheckTemplateSounds(content, errors);
         return errors;
-    }
-
-    /// <summary>Throws one content exception listing every problem, when there is any.</summary>
-    public static void Check(ContentDatabase content)
-    {
-        var errors = Find(content);
-        if (errors.Count > 0) throw new ContentException(errors);
     }
 
     /// <summary>Ids of the pool entries that have pool settings: only those can be spawned.</summary>
