@@ -38,6 +38,8 @@ public sealed class EndOfBattlePlayer : IDisposable
 
     public HeadlessHost Host => _host;
 
+    public string DataFolder => _boot.DataFolder;
+
     public IEnumerable<string> Problems => _boot.Problems;
 
     public static T Service<T>() where T : class => GameBoot.Service<T>();
