@@ -43,6 +43,17 @@ public sealed class BattleTemplateTests : IDisposable
     }
 
     [Fact]
+    public void No_ranged_enemy_shoots_from_beyond_what_the_running_player_aims_at_behind_itself()
+    {
+        // the player aims from a point ahead of where it runs, so behind it the reach is the outer ring less that offset
+        var aim = _f.Pool<Autoaim>().Get(Spawn("BattlePlayer"));
+        Assert.Equal(9f, aim.aimDistances[^1] - aim.checkAimTargetOffset);
+        var ranged = _db.GetAsset<EnemyDatabase>("db_enemies").Enemies.Where(e => e.IsRanged).ToList();
+        Assert.Equal(3, ranged.Count);
+        Assert.All(ranged, e => Assert.True(e.AttackRange <= 9f, $"{e.Tag!._Name} shoots from {e.AttackRange}"));
+    }
+
+    [Fact]
     public void Every_enemy_of_the_first_location_is_pooled_and_its_template_is_a_whole_enemy_of_its_tag()
     {
         var enemies = _db.GetAsset<EnemyDatabase>("db_enemies").Enemies;
