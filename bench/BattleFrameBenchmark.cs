@@ -13,6 +13,8 @@ using Brivex.Tags.Runtime;
 using Engine.Ecs;
 using Engine.Loop;
 using Engine.Storage;
+using Engine.UI;
+using _Client_.Scripts.Views.UI;
 
 namespace Bench;
 
@@ -21,7 +23,7 @@ namespace Bench;
 /// the three system lists with the engine's physics, navigation and animation, while about <see cref="Enemies"/>
 /// enemies (walkers, dogs and shooters of the location's own kinds) are alive around a player who stands still,
 /// fires the pistol and cannot die. The level's wave table is raised to that crowd and its clock never runs out;
-/// level-ups are answered by the skill-choice stand-in. Set-up ends with a warm-up that plays on until the
+/// level-ups are answered by a tap on the skill choice's first card. Set-up ends with a warm-up that plays on until the
 /// runtime compiles no more methods, so the first crowd measured is not paying for the compiler.
 /// </summary>
 [MemoryDiagnoser]
@@ -76,7 +78,7 @@ public class BattleFrameBenchmark
         SetUpBattle(Enemies);
         // The set-up's own code (loading, checks) is promoted only once the runtime sees frames again: a fixed
         // number of frames more lets that happen before the measurement, and keeps the battle's course fixed.
-        _host.RunFrames(600);
+        Play(600);
         MakePlayerUnbeatable();
         SettleCompiler();
         AliveAtStart = Alive();
@@ -88,6 +90,8 @@ public class BattleFrameBenchmark
     private void SetUpBattle(int crowd)
     {
         _crowd = crowd;
+        _popUp = null;
+        _pressed = false;
         _dataFolder = Path.Combine(Path.GetTempPath(), "battle-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dataFolder);
         _host = new HeadlessHost(new RuntimeOptions(_dataFolder, Seed: 7));
@@ -101,12 +105,12 @@ public class BattleFrameBenchmark
         HeadlessHost.InstallContent(_host.Runtime, content, root);
         _host.LoadScene("Context");
 
-        if (!_host.RunUntil(() => Alive() >= crowd * 0.9, 1200)) throw new InvalidOperationException($"only {Alive()} of {crowd} enemies came");
+        if (!PlayUntil(() => Alive() >= crowd * 0.9, 1200)) throw new InvalidOperationException($"only {Alive()} of {crowd} enemies came");
         RaiseWaves(2);
         MakePlayerUnbeatable();
         if (WithEverySkill) SlotEverySkillAtItsTopLevel();
         // The crowd closes in and the pools, filters and buffers reach their steady sizes.
-        _host.RunFrames(900);
+        Play(900);
         MakePlayerUnbeatable();
     }
 
@@ -131,7 +135,7 @@ public class BattleFrameBenchmark
             var roundFrames = 0;
             do
             {
-                _host.Step();
+                Frame();
                 roundFrames++;
             } while (roundFrames < 120 || Stopwatch.GetElapsedTime(round).TotalSeconds < 1);
             frames += roundFrames;
@@ -277,7 +281,61 @@ public class BattleFrameBenchmark
     }
 
     [Benchmark]
-    public void Frame() => _host.Step();
+    public void Frame()
+    {
+        _host.Step();
+        AnswerLevelUp();
+    }
+
+    private void Play(int frames)
+    {
+        for (var i = 0; i < frames; i++) Frame();
+    }
+
+    private bool PlayUntil(Func<bool> done, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (done()) return true;
+            Frame();
+        }
+        return done();
+    }
+
+    private ChoosingSkillsPopUpView? _popUp;
+    private int _popUpSearch;
+    private bool _pressed;
+
+    /// <summary>Taps the first card of a level-up's skill choice once it takes taps, as a player would: pressed
+    /// for one frame, released for the next, so that no measured frame plays more than one step.</summary>
+    private void AnswerLevelUp()
+    {
+        if (_pressed)
+        {
+            _host.PointerUp();
+            _pressed = false;
+            return;
+        }
+        if (_popUp is null || _popUp.IsDestroyed)
+        {
+            // looked for now and then only: the search walks every loaded scene
+            if (_popUpSearch++ % 60 != 0) return;
+            _popUp = null;
+            foreach (var scene in _host.Scenes.LoadedScenes)
+                if (scene.FindComponents<ChoosingSkillsPopUpView>().FirstOrDefault() is { } found) _popUp = found;
+            if (_popUp is null) return;
+        }
+        var popUp = _popUp;
+        if (popUp.SkillSelected || popUp.IsAnimating || popUp.Canvas is null) return;
+        if (popUp.GetComponent<CanvasGroup>() is not { Alpha: > 0.99f, Interactable: true }) return;
+        foreach (var card in popUp.skillsButtons)
+        {
+            if (!card.SceneObject.ActiveInHierarchy || !card.IsClickable) continue;
+            _host.PointerDown(UiSpace.GetScreenRect(RectTransform.Of(card.SceneObject)).Center);
+            _pressed = true;
+            return;
+        }
+    }
 }
 
 /// <summary>The same battle at 2,000 enemies in every location's first level.</summary>
