@@ -22,6 +22,7 @@ public sealed record DesktopOptions
           --key K,F1,F2       hold key K (Right, W...) from frame F1 to frame F2; may be given more than once
           --drag X1,Y1,X2,Y2,F1,F2  press at X1,Y1 in frame F1, drag to X2,Y2 by frame F2, release in F2+1
           --window W,H        open the window W x H pixels (default 540,960), e.g. 960,540 for landscape
+          --resize W,H,F      resize the open window to W x H pixels in frame F, as a player dragging its edge would
           --stats             show the frame time (median, p95) and draw calls in a corner; printed again at exit
           --msaa on|off       4x multisampling (default: on, off when the OpenGL renderer is software)
           --help              show this text
@@ -46,6 +47,9 @@ public sealed record DesktopOptions
 
     /// <summary>The window's size at opening; null for the portrait default.</summary>
     public (int Width, int Height)? Window { get; init; }
+
+    /// <summary>A resize of the open window in a frame (scripts and screenshots); null for none.</summary>
+    public (int Width, int Height, int Frame)? Resize { get; init; }
 
     /// <summary>A scripted drag for tests and demos.</summary>
     public ScriptedDrag? Drag { get; init; }
@@ -153,6 +157,16 @@ public sealed record DesktopOptions
                         || !int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out var wht) || wht < 180)
                         return Fail($"--window wants W,H (whole pixels, each at least 180), not '{size}'", out error);
                     options = options with { Window = (ww, wht) };
+                    break;
+                case "--resize":
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var resize, out error)) return false;
+                    var rs = resize.Split(',');
+                    if (rs.Length != 3
+                        || !int.TryParse(rs[0], NumberStyles.None, CultureInfo.InvariantCulture, out var rw) || rw < 180
+                        || !int.TryParse(rs[1], NumberStyles.None, CultureInfo.InvariantCulture, out var rh) || rh < 180
+                        || !int.TryParse(rs[2], NumberStyles.None, CultureInfo.InvariantCulture, out var rf) || rf < 1)
+                        return Fail($"--resize wants W,H,F (whole pixels, each at least 180, and a frame of at least 1), not '{resize}'", out error);
+                    options = options with { Resize = (rw, rh, rf) };
                     break;
                 default:
                     return Fail($"Unknown option '{args[i]}'", out error);

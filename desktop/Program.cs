@@ -157,6 +157,8 @@ public static class Program
         foreach (var click in options.Clicks) script.ClickAt(new System.Numerics.Vector2(click.X, click.Y), click.Frame);
         foreach (var key in options.Keys) key.Schedule(script);
         if (options.Drag is { } drag) drag.Schedule(script);
+        // Only a window can be resized; headless runs keep their size.
+        if (options.Resize is { } resize && !options.Headless) script.At(resize.Frame, () => Raylib_cs.Raylib.SetWindowSize(resize.Width, resize.Height));
         return script;
     }
 }

@@ -30,9 +30,9 @@ public class TimeActionTask : BxActionTask
             EndAction(true);
             return;
         }
-        // The previous change jumps to its end; its completion ends this run, which is then already over.
+        // The previous change jumps to its end; its completion ends this run at once, and the new change still
+        // runs to its own target (ending a run that is over already does nothing).
         if (_scaleChangingTween is { IsActive: true } running) running.Complete();
-        if (!IsRunning) return;
         _scaleChangingTween = Tweener.To(() => Time.TimeScale, value => Time.TimeScale = value, target, scaleChangingDuration)
             .SetDelay(scaleChangingDelay)
             .SetUpdate(true)

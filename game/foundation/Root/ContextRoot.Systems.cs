@@ -13,8 +13,9 @@ namespace _Client_.Scripts;
 
 // The three system lists. Their order is part of the behaviour: a request or event component added by one
 // system is consumed by a later one in the same run or in a later list. The Add calls below are the one
-// statement of that order; a system of a later subsystem is added at its place when it lands. The generator
-// systems and the direction tutorial arrow belong to no list.
+// statement of that order; a system of a later subsystem is added at its place when it lands. The generators
+// are restored before the zones run, produce after the drop zones have filled their sources, and are saved once
+// the piles are laid out. The direction tutorial arrow belongs to no list.
 public sealed partial class ContextRoot
 {
     private static void AddFixedStepSystems(SystemList systems)
@@ -54,6 +55,7 @@ public sealed partial class ContextRoot
         systems.Add(new TurretPostSystem());
         systems.Add(new CircularResetSystem());
         systems.Add(new ForceAreaResetSystem());
+        systems.Add(new InitHubSystem());
         systems.Add(new ConveyorZoneSystem());
         systems.Add(new PayZoneSystem());
         systems.Add(new PickupSystem());
@@ -61,7 +63,9 @@ public sealed partial class ContextRoot
         systems.Add(new CashPickUpSystem());
         systems.Add(new StandSystem());
         systems.Add(new DropZoneSystem());
+        systems.Add(new GeneratorZoneSystem());
         systems.Add(new StackSystem());
+        systems.Add(new GeneratorSaveSystem());
         systems.Add(new TutorialLockPayZonesSystem());
         systems.Add(new BuildingActivationSystem());
         systems.Add(new SkillUpdateSystem());

@@ -10,7 +10,7 @@ namespace _Client_.Scripts.ECS.Systems.Hub;
 /// <summary>
 /// Saves each generator's production state and pile counts under "Generator_{0}_Data" when they changed since the
 /// last write: every write flushes the store, so writing every step would rewrite the file fifty times a second.
-/// No system list holds it.
+/// A count is read every step, so an item a drop zone added (which asks for no new layout) is saved too.
 /// </summary>
 public sealed class GeneratorSaveSystem : BxECSSystem
 {
@@ -18,7 +18,6 @@ public sealed class GeneratorSaveSystem : BxECSSystem
     private EntityFilter _filter = null!;
     private ComponentPool<GeneratorZone> _generatorPool = null!;
     private ComponentPool<Stack> _stackPool = null!;
-    private ComponentPool<StackUpdate> _stackUpdatePool = null!;
     private ComponentPool<DropZone> _dropZonePool = null!;
     private ISaveService _saveService = null!;
     private readonly Dictionary<string, string> _keys = new();
@@ -30,7 +29,6 @@ public sealed class GeneratorSaveSystem : BxECSSystem
         _filter = _world.Filter<GeneratorZone>().End();
         _generatorPool = _world.GetPool<GeneratorZone>();
         _stackPool = _world.GetPool<Stack>();
-        _stackUpdatePool = _world.GetPool<StackUpdate>();
         _dropZonePool = _world.GetPool<DropZone>();
         _saveService = container.Resolve<ISaveService>()!;
     }
@@ -64,7 +62,7 @@ public sealed class GeneratorSaveSystem : BxECSSystem
                 {
                     if (conversion?.pickupFromEntity is null || !conversion.pickupFromEntity.EcsPackedEntity.Unpack(_world, out var source))
                         throw new InvalidOperationException("Unpack failed");
-                    if (!_stackUpdatePool.Has(source) || !_stackPool.Has(source)) continue;
+                    if (!_stackPool.Has(source)) continue;
                     var dropKey = _dropZonePool.Has(source) ? _dropZonePool.Get(source).dropItemTags?.ToString() ?? "" : "";
                     var count = _stackPool.Get(source).Count();
                     if (record.dropZoneCounts.TryGetValue(dropKey, out var saved) && saved == count) continue;
@@ -75,7 +73,7 @@ public sealed class GeneratorSaveSystem : BxECSSystem
 
             if (generator.dropToEntity is null || !generator.dropToEntity.EcsPackedEntity.Unpack(_world, out var output))
                 throw new InvalidOperationException("Unpack failed");
-            if (_stackUpdatePool.Has(output) && _stackPool.Has(output))
+            if (_stackPool.Has(output))
             {
                 var count = _stackPool.Get(output).Count();
                 if (record.standZoneCount != count)

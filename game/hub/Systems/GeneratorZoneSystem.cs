@@ -15,7 +15,6 @@ namespace _Client_.Scripts.ECS.Systems.Hub;
 /// <summary>
 /// A generator's production: waits until its output has room and every source is stocked, takes the items
 /// (Pickup), works for its craft time (Craft), then sends one product, marked as cash, to its output (Drop).
-/// No system list holds it.
 /// </summary>
 public sealed class GeneratorZoneSystem : BxECSSystem
 {

@@ -31,6 +31,9 @@ public sealed class GeneratorAnimationControllerView : BxView
     protected override void Update()
     {
         if (!_isInit || animator is null || !_generatorPool!.Has(_generatorEntity)) return;
-        animator.SetTrigger(_generatorPool.Get(_generatorEntity).timer > 0f ? RunTrigger : IdleTrigger);
+        var running = _generatorPool.Get(_generatorEntity).timer > 0f;
+        // The trigger of the other state is cleared, so one left pending cannot switch the model back at once.
+        animator.ResetTrigger(running ? IdleTrigger : RunTrigger);
+        animator.SetTrigger(running ? RunTrigger : IdleTrigger);
     }
 }

@@ -16,8 +16,9 @@ namespace _Client_.Scripts.Views.Hub;
 /// </summary>
 public sealed class SkillUpdateZoneView : BxView
 {
-    private const string MaxText = "MAX";
-    private const string LevelFormat = "{0} lvl";
+    // In the player's language: "MAX" and "{0} lvl" in English.
+    private const string MaxKey = "Hub/Max";
+    private const string LevelKey = "Hub/Level";
 
     [BxInject] private SkillsService _skillsService = null!;
     [BxInject] private ItemService _itemService = null!;
@@ -91,7 +92,7 @@ public sealed class SkillUpdateZoneView : BxView
             SetText(skill);
             return;
         }
-        if (cost is not null) cost.Text = MaxText;
+        if (cost is not null) cost.Text = _localizationService.GetTextByKey(MaxKey);
         if (label is not null) label.Text = SkillName(skill);
         SetActive(reward, false);
     }
@@ -108,8 +109,9 @@ public sealed class SkillUpdateZoneView : BxView
         var remaining = _skillsService.GetCost(skillType) - _skillsService.GetPaid(skillType);
         if (cost is not null) cost.Text = BxExtensions.FormatNumber(remaining);
         if (label is not null) label.Text = SkillName(skill);
-        if (currentLevel is not null) currentLevel.Text = string.Format(LevelFormat, skill.CurrentLevel + 1);
-        if (nextLevel is not null) nextLevel.Text = string.Format(LevelFormat, skill.CurrentLevel + 2);
+        var level = _localizationService.GetTextByKey(LevelKey);
+        if (currentLevel is not null) currentLevel.Text = Level(level, skill.CurrentLevel + 1);
+        if (nextLevel is not null) nextLevel.Text = Level(level, skill.CurrentLevel + 2);
         SetActive(reward, _itemService.Get(BxTags.Items__Cash) < remaining);
     }
 
@@ -131,4 +133,7 @@ public sealed class SkillUpdateZoneView : BxView
         }
         base.OnDestroy();
     }
+
+    private static string Level(string format, int number) =>
+        format.Replace("{0}", number.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
 }

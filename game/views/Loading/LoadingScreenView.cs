@@ -1,3 +1,4 @@
+using Brivex.Localization.Runtime;
 using _Client_.Scripts.Interfaces;
 using Brivex.Core.Runtime;
 using Brivex.Scenes.Runtime;
@@ -24,6 +25,9 @@ public class LoadingScreenView : SceneComponent
 
     [Authored] public BxSceneAsset contextScene = new();
     [Authored] public Slider? loadingSlider;
+    // Written in the player's language once the localisation service is up; blank until then.
+    [Authored] public Text? loadingText;
+    [Authored] public string loadingKey = "";
 
     private float _loadingValue;
     private SceneOperation? _operation;
@@ -82,6 +86,7 @@ public class LoadingScreenView : SceneComponent
             await Wait.NextFrame();
         }
         while (container is null);
+        ShowLoadingText(container).Forget(this);
 
         do
         {
@@ -112,6 +117,17 @@ public class LoadingScreenView : SceneComponent
             await Wait.Until(() => unload.IsDone);
         }
         IsGameReady = true;
+    }
+
+    private async Task ShowLoadingText(IBxContainer container)
+    {
+        if (loadingText is null || loadingKey.Length == 0) return;
+        var localization = container.Resolve<IBxLocalizationService>();
+        if (localization is null) return;
+        if (localization is IBxInitializable service)
+            while (!service.IsInitialized)
+                await Wait.NextFrame(DestroyToken);
+        if (!loadingText.IsDestroyed) loadingText.Content = localization.GetTextByKey(loadingKey);
     }
 
     private void SetValue(float value)

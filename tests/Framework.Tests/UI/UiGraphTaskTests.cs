@@ -163,6 +163,24 @@ public sealed class UiGraphTaskTests : IDisposable
     }
 
     [Fact]
+    public void A_show_that_waits_stops_asking_for_the_state_once_its_graph_stops_it()
+    {
+        var root = new SceneObject("Pop-up", _f.Scene);
+        _f.Service.Register(TestUi.Popups__Win, root);
+        var machine = Run("""{ "graph": "stateMachine", "states": [ { "name": "Do", "enter": [ { "task": "ShowScreenActionTask", "_screen": "Popups/Win", "EndWhenState": true } ] } ] }""");
+        var waiting = machine.GetState("Do")!.EnterActions[0];
+        _f.Host.RunFrames(3);
+        Assert.Equal(GraphStatus.Running, waiting.Status);
+        Assert.True(_ui.StateQueries > 0);
+
+        _f.Scene.FindComponent<StateMachineOwner>()!.StopGraph();
+        var asked = _ui.StateQueries;
+        _f.Host.RunFrames(10);
+        Assert.Equal(asked, _ui.StateQueries);
+        Assert.NotEqual(GraphStatus.Running, waiting.Status);
+    }
+
+    [Fact]
     public void A_wait_on_a_screen_whose_view_goes_away_meanwhile_fails_instead_of_polling_for_ever()
     {
         using var log = new LogCapture();

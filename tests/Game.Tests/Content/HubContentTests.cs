@@ -59,7 +59,8 @@ public sealed class HubContentTests
         Assert.All(payZones, z => Assert.Single(Buildings, b => b.BuildingTag == z.buildingTag && b.ActiveSkillType == z.skillType));
         Assert.Single(holders.OfType<Brivex.Generated._AutoUnlockPayZone>());
         Assert.Single(Values<TransitionZone>());
-        Assert.Single(Values<GeneratorZone>());
+        // the generator makes green crystals, and its conveyor turns them into cash
+        Assert.Equal(new[] { "Items/Cash", "Items/Green" }, Values<GeneratorZone>().Select(z => z.generateItemTag._Name).Order());
         Assert.Single(Values<_Client_.Scripts.ECS.Components.Tutorial.TutorialArrowsController>());
     }
 

@@ -165,6 +165,8 @@ public sealed class AllSkillsBattleTests : IDisposable
             Assert.True(_hits.GetValueOrDefault(skill) > 0, $"{skill} hurt no enemy; hits: {hits}");
         }
         Assert.DoesNotContain(_boot.Logged, e => e.Level is LogLevel.Error or LogLevel.Exception);
+        // the drones' shots animate without an animation event that nothing receives
+        Assert.DoesNotContain(_boot.Logged, e => e.Message.Contains("has no receiver", StringComparison.Ordinal));
         Console.WriteLine($"All skills battle: {wave.levelTime:F1} s, {Single<KillsCounter>().kills} kills; hits: {hits}");
     }
 }

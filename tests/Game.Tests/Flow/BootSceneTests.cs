@@ -30,6 +30,10 @@ public sealed class BootSceneTests : IDisposable
         Assert.False(LoadingScreenView.IsGameReady);
         Assert.InRange(slider.Value, 0.01f, 0.3f);
         Assert.NotNull(host.Scenes.GetSceneByName("Context"));
+        // the loading line is the table's, in the player's language (English here)
+        var line = host.Scenes.GetSceneByName("Boot")!.AllObjects().Single(o => o.Name == "Subtitle").GetComponent<Text>()!;
+        Assert.True(host.RunUntil(() => line.Content.Length > 0 || line.IsDestroyed, 300));
+        Assert.Equal("Loading...", line.Content);
 
         var battleBeforeReady = false;
         var ready = host.RunUntil(() =>

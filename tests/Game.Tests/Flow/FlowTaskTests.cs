@@ -200,6 +200,35 @@ public sealed class FlowTaskTests : IDisposable
     }
 
     [Fact]
+    public void A_time_change_started_again_while_its_tween_runs_jumps_to_the_old_target_and_then_runs_to_the_new_one()
+    {
+        Start();
+        Time.TimeScale = 1f;
+        // one task, entered again by way of a second state on "Hub/Start"
+        var machine = Run("""
+            { "graph": "stateMachine", "blackboard": { "target": { "type": "float", "value": 0 } },
+              "states": [ { "name": "Do",
+              "enter": [ { "task": "TimeActionTask", "scale": { "var": "target" }, "scaleChangingDuration": 0.5 } ],
+              "transitions": [ { "to": "Again", "condition": { "task": "EventReceivedConditionTask", "Event": "Hub/Start" } } ] },
+              { "name": "Again", "transitions": [ { "to": "Do" } ] } ] }
+            """);
+        var task = machine.GetState("Do")!.EnterActions[0];
+        _host.RunSeconds(0.25f);
+        Assert.InRange(Time.TimeScale, 0.2f, 0.8f);
+
+        task.Blackboard!.SetValue("target", 2f);
+        Service<IBxEventsService>().Broadcast(BxEvents.Hub__Start);
+        _host.Step();
+        _host.RunSeconds(0.25f);
+        // the old change ended at 0 at once; the new one is on its way from 0 to 2
+        Assert.InRange(Time.TimeScale, 0.4f, 1.6f);
+        _host.RunSeconds(0.4f);
+        Assert.Equal(2f, Time.TimeScale);
+        Assert.Equal(GraphStatus.Success, task.Status);
+        Time.TimeScale = 1f;
+    }
+
+    [Fact]
     public void The_current_level_loads_counts_once_and_after_change_level_its_unload_takes_the_level_that_was_played()
     {
         // the last level of the first location: changing the level moves to the second location's scene

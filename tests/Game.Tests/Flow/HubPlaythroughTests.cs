@@ -173,36 +173,90 @@ public sealed class HubPlaythroughTests : IDisposable
         Assert.Equal(0, Cash);
     }
 
+    private Engine.Scenes.SceneObject Named(string name) => Host.Scenes.GetSceneByName("Hub")!.AllObjects().Single(o => o.Name == name);
+
+    private Vector3 At(string name) => Named(name).Transform.Position;
+
+    private int PileCount(string owner) =>
+        World.GetPool<Stack>().Get(BxEntityMappingService.GetEntity(Named(owner), World, out var e) ? e : -1).stacksContent.Sum(p => p.Count);
+
     [Fact]
-    public void Crystals_carried_into_the_generators_source_zone_leave_the_count_and_pile_up_there()
+    public void A_bought_generator_makes_green_crystals_on_its_tray_and_its_stand_hands_them_to_the_player()
     {
-        using (var store = PreferenceStore.Open(Path.Combine(_boot.DataFolder, StoreLocation.FileName)))
+        Saved(store =>
         {
             store.SetInt("CurrentTutorialStepIndex", 0);
-            store.SetString("Item_Items/Green", "3_True");
-            store.Flush();
-        }
+            store.SetString("Item_Items/Cash", "400_True");
+        });
         Boot();
         var items = Service<ItemService>();
-        Assert.Equal(3, items.Get(BxTags.Items__Green));
+        Assert.False(Named("Machine").ActiveSelf);
 
-        WalkThrough(new Vector3(-5f, 0, -15f), new Vector3(-8f, 0, 22f), ZonePosition<DropZone>(_ => true));
-        Assert.True(Host.RunUntil(() => items.Get(BxTags.Items__Green) == 0, 60 * 5), $"{items.Get(BxTags.Items__Green)} green left");
-        Host.RunSeconds(1f);
-        foreach (var zone in World.Filter<DropZone>().Inc<Stack>().End())
-        {
-            var piles = World.GetPool<Stack>().Get(zone).stacksContent;
-            Assert.Equal(new[] { 2, 1 }, piles.Select(p => p.Count));
-            Assert.Equal(new[] { 0f, 0.6f }, piles[0].Select(e => e.Position.Y));
-        }
-        Assert.Equal("0_True", BxContextRoot.Container!.Resolve<ISaveService>()!.Load("Item_Items/Green", ""));
+        // pay the 400 at the generator's zone: the machine comes, and it works without being fed
+        WalkThrough(new Vector3(-4.6f, 0, -15f), new Vector3(-8f, 0, 22f), ZonePosition<PayZone>(z => z.buildingTag == BxTags.Buildings__Generator));
+        Assert.True(Host.RunUntil(() => Service<BuildingsService>().IsUnlock(BxTags.Buildings__Generator, ActiveSkillType.Pistol), 60 * 20), $"cash {Cash}");
+        Host.RunFrames(3);
+        Assert.True(Named("Machine").ActiveInHierarchy);
+        var bar = Named("Bar").GetComponent<CanvasGroup>()!;
+        Assert.True(Host.RunUntil(() => bar.Alpha > 0f, 60 * 2), "the bar never showed a production");
+        Assert.True(Host.RunUntil(() => PileCount("Tray") >= 2, 60 * 12), "nothing reached the tray");
+
+        // the stand in front of the tray hands the crystals over, and each one counts
+        WalkThrough(At("TrayStand"));
+        Assert.True(Host.RunUntil(() => items.Get(BxTags.Items__Green) >= 2, 60 * 3), $"{items.Get(BxTags.Items__Green)} green");
         AssertNoErrorsLogged();
     }
 
-    private void FinishedTutorialSave()
+    [Fact]
+    public void Max_on_the_conveyor_moves_only_what_its_pile_holds_every_unit_is_counted_and_a_restart_brings_the_pile_back()
+    {
+        Saved(store =>
+        {
+            store.SetInt("CurrentTutorialStepIndex", 0);
+            store.SetString("Item_Items/Green", "20_True");
+        });
+        Boot();
+        var items = Service<ItemService>();
+
+        WalkThrough(new Vector3(-4.6f, 0, -15f), new Vector3(-8f, 0, 22f), At("Conveyor"));
+        Assert.True(Host.RunUntil(() => Ui.GetScreenState(BxScreens.Popups__ResourceConversion) == BxScreenState.Shown, 300), "no conversion pop-up");
+        Host.RunFrames(3);
+        var popup = Host.Scenes.GetSceneByName("Hub")!.FindComponent<_Client_.Scripts.Views.Hub.ResourceConversionPopUpView>()!;
+        // the pile takes 10 units: 5 batches of 2, though the zone would take 10 batches and 20 are owned
+        Assert.Equal(5, popup.MaxValue);
+        Host.Click(UiSpace.GetScreenRect(RectTransform.Of(popup.xMaxButton!.SceneObject)).Center);
+        Host.RunFrames(2);
+        Assert.Equal(10, items.Get(BxTags.Items__Green));
+        // every unit that left the player is on its way to the pile or in it; none is left lying about
+        var greens = 0;
+        var tags = World.GetPool<Brivex.Tags.Runtime.TagRef>();
+        foreach (var e in World.Filter<Brivex.Tags.Runtime.TagRef>().Inc<TransformRef>().End())
+            if (tags.Get(e).tags.Any(t => t == BxTags.Items__Green) && World.GetPool<TransformRef>().Get(e).instance.SceneObject.ActiveInHierarchy) greens++;
+        Assert.Equal(10, greens);
+        Host.RunSeconds(0.5f);
+        // the generator has taken at most one batch of 2 for its first product
+        Assert.InRange(PileCount("Source"), 8, 10);
+        Host.RunSeconds(1f);
+        AssertNoErrorsLogged();
+
+        // what the pile holds now is saved, and laid out again at the next visit
+        var saved = BxContextRoot.Container!.Resolve<ISaveService>()!.Load("Generator_Items/Cash_Data", new GeneratorDataContainer());
+        var held = saved.dropZoneCounts["Items/Green"];
+        Assert.Equal(PileCount("Source"), held);
+        Assert.True(held > 0);
+        Boot();
+        Host.RunFrames(3);
+        Assert.True(PileCount("Source") >= held - 2, $"{PileCount("Source")} of {held} came back");
+        Assert.Equal(10, Service<ItemService>().Get(BxTags.Items__Green));
+        AssertNoErrorsLogged();
+    }
+
+    private void FinishedTutorialSave() => Saved(store => store.SetInt("CurrentTutorialStepIndex", 0));
+
+    private void Saved(Action<PreferenceStore> write)
     {
         using var store = PreferenceStore.Open(Path.Combine(_boot.DataFolder, StoreLocation.FileName));
-        store.SetInt("CurrentTutorialStepIndex", 0);
+        write(store);
         store.Flush();
     }
 
@@ -270,6 +324,25 @@ public sealed class HubPlaythroughTests : IDisposable
         AssertDrawnInside(BxScreens.Popups__TransitionToBattle);
         ScreenTaps.Press(Host, BxScreens.Popups__TransitionToBattle, BxButtons.Popups__TransitionToBattle__Back);
         Assert.True(Host.RunUntil(() => Ui.GetScreenState(BxScreens.Popups__TransitionToBattle) == BxScreenState.Closed, 120));
+        AssertNoErrorsLogged();
+    }
+
+    [Fact]
+    public void In_Russian_every_text_the_hub_shows_in_the_world_is_Russian()
+    {
+        Saved(store =>
+        {
+            store.SetInt("CurrentTutorialStepIndex", 0);
+            store.SetString("CurrentLanguage", "Russian");
+        });
+        Boot();
+        Host.RunFrames(5);
+        var texts = Host.Scenes.GetSceneByName("Hub")!.FindComponents<Engine.Rendering.TextRenderer3D>()
+            .Where(t => t.SceneObject.ActiveInHierarchy && t.Text.Length > 0).Select(t => t.Text).ToList();
+        Assert.Contains("Дрон-стрелок", texts);
+        Assert.Contains("Купить: Силовое поле", texts);
+        Assert.Contains("В бой", texts);
+        Assert.All(texts, t => Assert.DoesNotMatch("[A-Za-z]", t));
         AssertNoErrorsLogged();
     }
 

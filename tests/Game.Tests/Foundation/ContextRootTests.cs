@@ -45,8 +45,8 @@ public sealed class ContextRootTests : IDisposable
         "GemsPickUpActionSystem", "PistolSystem", "PistolPostSystem", "CircularSystem", "CircularPostSystem",
         "ForceAreaSystem", "DroneSystem", "GrenadesSystem", "AxesSystem", "AxesPostSystem",
         "TurretSpawnerSystem", "TurretSystem", "TurretPostSystem", "CircularResetSystem", "ForceAreaResetSystem",
-        "ConveyorZoneSystem", "PayZoneSystem", "PickupSystem", "PickupToStackSystem", "CashPickUpSystem",
-        "StandSystem", "DropZoneSystem", "StackSystem", "TutorialLockPayZonesSystem", "BuildingActivationSystem",
+        "InitHubSystem", "ConveyorZoneSystem", "PayZoneSystem", "PickupSystem", "PickupToStackSystem", "CashPickUpSystem",
+        "StandSystem", "DropZoneSystem", "GeneratorZoneSystem", "StackSystem", "GeneratorSaveSystem", "TutorialLockPayZonesSystem", "BuildingActivationSystem",
         "SkillUpdateSystem", "TransitionZoneSystem", "BxPhysics3DCleanSystem",
     };
 
@@ -132,7 +132,8 @@ public sealed class ContextRootTests : IDisposable
     {
         var root = Boot();
 
-        Assert.Equal((48, 34, 17), (FixedStepOrder.Length, FrameOrder.Length, LateOrder.Length));
+        // the three generator systems join the fixed-step list
+        Assert.Equal((51, 34, 17), (FixedStepOrder.Length, FrameOrder.Length, LateOrder.Length));
         void Check(string[] table, Engine.Ecs.SystemList? list)
         {
             Assert.NotNull(list);

@@ -51,7 +51,7 @@ public sealed class LocalizationServiceTests : IDisposable
     {
         Application.SystemLanguage = system;
         _save = new RecordingSaveService();
-        if (saved is not null) _save.Save(LocalizationService.CurrentLanguageKey, saved);
+        if (saved is not null) _save.Save("CurrentLanguage", saved);
         _save.Saves.Clear();
         _service = new LocalizationService();
         SessionFixture.Compose(c =>
@@ -168,7 +168,7 @@ public sealed class LocalizationServiceTests : IDisposable
         var service = Start(SystemLanguage.English);
         service.PrevLanguage();
         Assert.Equal(new[] { BxLanguage.English }, _switched); // French falls back to English at the second key
-        Assert.Equal(new object?[] { "French" }, _save.SavesOf(LocalizationService.CurrentLanguageKey));
+        Assert.Equal(new object?[] { "French" }, _save.SavesOf("CurrentLanguage"));
         Assert.Equal("Niveau", service.GetTextByKey("Main/Level"));
 
         service.NextLanguage();
@@ -177,7 +177,7 @@ public sealed class LocalizationServiceTests : IDisposable
         service.NextLanguage();
         service.NextLanguage();
         Assert.Equal(new[] { BxLanguage.English, BxLanguage.Russian, BxLanguage.English, BxLanguage.Russian }, _switched);
-        Assert.Equal(new object?[] { "French", "Russian", "French", "Russian" }, _save.SavesOf(LocalizationService.CurrentLanguageKey));
+        Assert.Equal(new object?[] { "French", "Russian", "French", "Russian" }, _save.SavesOf("CurrentLanguage"));
     }
 
     [Fact]

@@ -40,6 +40,8 @@ public sealed class StoreReviewTests : IDisposable
         Assert.False(review.IsRateUsCompleted());
         review.SetRateUsCompleted(true);
         Assert.True(review.IsRateUsCompleted());
+        // the key saved data already holds: a rename would forget every answer
+        Assert.True(_session.Store.HasKey("rate_us_completed"));
 
         _session.Relaunch();
         Assert.True(Start(new AndroidIAReviewService()).IsRateUsCompleted());

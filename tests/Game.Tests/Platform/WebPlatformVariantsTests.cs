@@ -108,7 +108,7 @@ public sealed class WebPlatformVariantsTests : IDisposable
     private (WebPlatformLocalizationService Service, RecordingSaveService Save, List<BxLanguage> Switched) Localization(string? saved = null)
     {
         var save = new RecordingSaveService();
-        if (saved is not null) save.Save(LocalizationService.CurrentLanguageKey, saved);
+        if (saved is not null) save.Save("CurrentLanguage", saved);
         save.Saves.Clear();
         var service = new WebPlatformLocalizationService();
         SessionFixture.Compose(c =>
@@ -170,7 +170,7 @@ public sealed class WebPlatformVariantsTests : IDisposable
         _platform.ChangeLanguage("ja");
         Assert.Equal(BxLanguage.Russian, service.GetCurrentLanguage());
         Assert.Equal(new[] { BxLanguage.French, BxLanguage.Russian }, switched);
-        Assert.Equal(new object?[] { "French", "Russian" }, save.SavesOf(LocalizationService.CurrentLanguageKey));
+        Assert.Equal(new object?[] { "French", "Russian" }, save.SavesOf("CurrentLanguage"));
     }
 
     [Fact]

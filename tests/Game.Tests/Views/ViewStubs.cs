@@ -13,6 +13,8 @@ public sealed class BracketLocalization : IBxLocalizationService
     {
         "Main/CrystalGenerator" => "{0} Crystal Generator",
         "Main/CrystalConveyor" => "{0} Crystal Conveyor",
+        "Hub/Level" => "{0} lvl",
+        "Hub/Max" => "MAX",
         "Main/GetMore" => "Get +{0}",
         _ => $"[{key}]",
     };
