@@ -5,18 +5,20 @@ namespace Desktop.Tests;
 
 /// <summary>
 /// The win and the loss pop-ups in the window, over a copy of the content with a short battle: waves of two seconds
-/// with one or two enemies each, a flow that starts the battle at once after the tutorial, and, for the loss, a
-/// player that the first hit kills and a flow that goes from the death straight to the loss. Each takes half a
+/// with one or two enemies each, one level-up whose first card is tapped, a flow that starts the battle at once after the tutorial, and, for the loss, a
+/// player that the first hit kills (enemies hit for 1000) and a flow that goes from the death straight to the loss. Each takes half a
 /// minute of the window's real time, so they run only when BATTLE_END_SCREENSHOTS names a folder for the pictures,
 /// for a person to look at.
 /// </summary>
 public sealed class BattleEndWindowTests
 {
     [SkippableTheory]
-    [InlineData("win", "540,960")]
-    [InlineData("win-landscape", "960,540")]
-    [InlineData("lose", "540,960")]
-    public void The_window_shows_the_battle_s_end_pop_up(string name, string window)
+    // the window's size, and where the first card of the battle's one skill choice is drawn in it
+    [InlineData("win", "540,960", "105,490")]
+    [InlineData("win-landscape", "960,540", "336,240")]
+    [InlineData("win-small", "360,640", "70,327")]
+    [InlineData("lose", "540,960", "105,490")]
+    public void The_window_shows_the_battle_s_end_pop_up(string name, string window, string card)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display (DISPLAY is not set)");
         var keep = Environment.GetEnvironmentVariable("BATTLE_END_SCREENSHOTS");
@@ -39,7 +41,7 @@ public sealed class BattleEndWindowTests
 
             var shot = Path.Combine(keep!, name + ".png");
             var (exitCode, output) = WindowSmokeTests.RunDesktop("--content", content, "--data-dir", data, "--seed", "5",
-                "--window", window, "--frames", "1500", "--screenshot", shot);
+                "--window", window, "--click", card + ",300", "--click", card + ",420", "--frames", "1500", "--screenshot", shot);
 
             Assert.True(exitCode == 0, $"The desktop program exited with {exitCode}:\n{output}");
             Assert.True(File.Exists(shot), $"No screenshot was written:\n{output}");
@@ -66,11 +68,18 @@ public sealed class BattleEndWindowTests
         Rewrite(locations, new Regex("\"startTime\": [0-9.]+"), "\"startTime\": 0");
         Rewrite(locations, "\"startCooldown\": 3", "\"startCooldown\": 1");
         Rewrite(locations, "\"cooldownBetweenWaves\": 5", "\"cooldownBetweenWaves\": 1");
+        // one level-up at the start (its card is tapped) and none after it
+        var levels = Path.Combine(content, "databases", "db_player_levels.json");
+        var seen = 0;
+        File.WriteAllText(levels, new Regex("\"requiredGemsCount\": \\d+").Replace(File.ReadAllText(levels),
+            m => seen++ < 2 ? m.Value : "\"requiredGemsCount\": 100000"));
         if (!lose) return;
         Rewrite(Path.Combine(content, "templates", "Battle", "BattlePlayer.json"), "\"initHealth\": 100", "\"initHealth\": 1");
+        // whatever the card gave, the first hit kills
+        Rewrite(Path.Combine(content, "databases", "db_enemies.json"), new Regex("\"damage\": [0-9.]+"), "\"damage\": 1000");
         // no revive offer: the death leads to the loss
-        Rewrite(flow, new Regex("(\"name\": \"ReviveOffer\",\\s*\"enter\": \\[)[^\\]]*\\]"), "$1]");
-        Rewrite(flow, new Regex("(\"name\": \"ReviveOffer\",[^{]*\\{[^}]*\"to\": \")ReviveWaiting"), "$1Lose");
+        Rewrite(flow, new Regex("\\{ \"task\": \"ShowScreenActionTask\", \"_screen\": \"Popups/ReviveForReward\" \\}(\\s*\\],\\s*\"mode\": \"sequence\",\\s*\"transitions\": \\[\\s*\\{ \"to\": \")ReviveWaiting"),
+            "{ \"task\": \"TimeActionTask\", \"scale\": 1 }$1Lose");
     }
 
     private static void Rewrite(string file, string from, string to)
