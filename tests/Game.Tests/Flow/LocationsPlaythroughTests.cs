@@ -63,9 +63,9 @@ public sealed class LocationsPlaythroughTests : IDisposable
     private bool BattleRuns => World.Filter<WaveObserver>().End().Count == 1;
 
     /// <summary>The saved progress of a player who has reached the level: its place, and a pistol bought up one hub level in the first battles and one more per location behind it, and past the first location the drone the tutorial buys.</summary>
-    private void SaveProgress(int location, int level)
+    internal static void SaveProgress(string dataFolder, int location, int level)
     {
-        using var store = PreferenceStore.Open(Path.Combine(_boot.DataFolder, StoreLocation.FileName));
+        using var store = PreferenceStore.Open(Path.Combine(dataFolder, StoreLocation.FileName));
         store.SetInt("Locations_Location", location);
         store.SetInt("Locations_Level", level);
         store.SetInt("Pistol_CurrentLevel", location + 1);
@@ -143,7 +143,7 @@ public sealed class LocationsPlaythroughTests : IDisposable
     [MemberData(nameof(Levels))]
     public void Every_location_loads_its_own_battle_and_every_kind_its_waves_name_spawns_and_dies(int location, int level, string scene, string[] kinds)
     {
-        SaveProgress(location, level);
+        SaveProgress(_boot.DataFolder, location, level);
         Boot();
         Assert.Equal(scene, _host!.Scenes.ActiveScene!.Name);
 
