@@ -13,12 +13,14 @@ namespace Desktop.Tests;
 public sealed class BattleEndWindowTests
 {
     [SkippableTheory]
-    // the window's size, and where the first card of the battle's one skill choice is drawn in it
-    [InlineData("win", "540,960", "105,490")]
-    [InlineData("win-landscape", "960,540", "336,240")]
-    [InlineData("win-small", "360,640", "70,327")]
-    [InlineData("lose", "540,960", "105,490")]
-    public void The_window_shows_the_battle_s_end_pop_up(string name, string window, string card)
+    // the window's size, where the first card of the battle's one skill choice is drawn in it, and a resize
+    // (to the size, in the frame) while the pop-up is up
+    [InlineData("win", "540,960", "105,490", null)]
+    [InlineData("win-landscape", "960,540", "336,240", null)]
+    [InlineData("win-resized", "540,960", "105,490", "960,540,1400")]
+    [InlineData("win-small", "360,640", "70,327", null)]
+    [InlineData("lose", "540,960", "105,490", null)]
+    public void The_window_shows_the_battle_s_end_pop_up(string name, string window, string card, string? resize)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display (DISPLAY is not set)");
         var keep = Environment.GetEnvironmentVariable("BATTLE_END_SCREENSHOTS");
@@ -40,8 +42,10 @@ public sealed class BattleEndWindowTests
             }
 
             var shot = Path.Combine(keep!, name + ".png");
-            var (exitCode, output) = WindowSmokeTests.RunDesktop("--content", content, "--data-dir", data, "--seed", "5",
-                "--window", window, "--click", card + ",300", "--click", card + ",420", "--frames", "1500", "--screenshot", shot);
+            string[] args = ["--content", content, "--data-dir", data, "--seed", "5", "--window", window,
+                "--click", card + ",300", "--click", card + ",420", "--frames", "1500", "--screenshot", shot];
+            if (resize is not null) args = [.. args, "--resize", resize];
+            var (exitCode, output) = WindowSmokeTests.RunDesktop(args);
 
             Assert.True(exitCode == 0, $"The desktop program exited with {exitCode}:\n{output}");
             Assert.True(File.Exists(shot), $"No screenshot was written:\n{output}");
