@@ -105,7 +105,7 @@ public sealed class BattlePopUpsTests : IDisposable
 
     private void Pause()
     {
-        Ui.ButtonClickCallback(BxButtons.Screens__ShootingRange__Pause);
+        ScreenTaps.Press(_host, BxScreens.Screens__ShootingRange, BxButtons.Screens__ShootingRange__Pause);
         Until(() => Ui.GetScreenState(BxScreens.Popups__Pause) == BxScreenState.Shown, "the pause never opened");
     }
 
