@@ -155,6 +155,51 @@ public sealed class HeadlessRunTests
         }
     }
 
+    [Fact]
+    public void A_scripted_click_on_To_battle_in_the_helicopters_pop_up_leaves_the_hub_for_the_battle()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"desktop-tobattle-{Guid.NewGuid():N}");
+        try
+        {
+            // the tutorial sends the player to the helicopter; W walks them up the path across its pad, where its
+            // pop-up comes up (the tutorial's next step: tap to battle), and the click lands on its "To battle"
+            string[] Run(string data, params string[] more) =>
+                ["--headless", "--scene", "Hub", "--frames", "1100", "--seed", "7", "--data-dir", data, "--key", "W,1,800", .. more];
+            int StepAfter(string data)
+            {
+                using var store = Engine.Storage.PreferenceStore.Open(Path.Combine(data, Engine.Storage.StoreLocation.FileName));
+                return store.GetInt("CurrentTutorialStepIndex", -1);
+            }
+            void Save(string data)
+            {
+                Directory.CreateDirectory(data);
+                using var store = Engine.Storage.PreferenceStore.Open(Path.Combine(data, Engine.Storage.StoreLocation.FileName));
+                store.SetInt("CurrentTutorialStepIndex", 9);
+                store.Flush();
+            }
+
+            var waited = Path.Combine(dir, "waited");
+            Save(waited);
+            Assert.Equal(0, Program.Main(Run(waited)));
+            Assert.Equal(10, StepAfter(waited));
+
+            var clicked = Path.Combine(dir, "clicked");
+            Save(clicked);
+            Assert.Equal(0, Program.Main(Run(clicked, "--click", $"{ToBattle.X},{ToBattle.Y},850")));
+            Assert.Equal(0, StepAfter(clicked));
+            Assert.Contains(File.ReadAllLines(Path.Combine(clicked, "analytics.jsonl")), l => l.Contains("\"level_start\"", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+            Application.DataPath = "";
+            RandomSeed.FixedSeed = null;
+        }
+    }
+
+    // The transition pop-up's "To battle" in the 540 x 960 window (pixels, origin bottom left).
+    private static readonly (int X, int Y) ToBattle = (365, 346);
+
     private static (bool firstLaunch, float gameTime) ReadStore(string dataFolder)
     {
         using var store = Engine.Storage.PreferenceStore.Open(Path.Combine(dataFolder, Engine.Storage.StoreLocation.FileName));
