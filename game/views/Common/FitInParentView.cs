@@ -7,11 +7,15 @@ namespace _Client_.Scripts.Views.UI;
 /// <summary>
 /// Scales its element evenly so that its authored size fits inside its parent's rectangle, up to
 /// <see cref="maxScale"/>: a layout made for the portrait screen stays whole and readable in landscape and after
-/// every resize of the window.
+/// every resize of the window. Panels that grow with their content are fitted again as they grow.
 /// </summary>
 public class FitInParentView : SceneComponent
 {
+    // The largest scale; in a portrait parent, portraitMaxScale instead when it is above 0.
     [Authored] public float maxScale = 2f;
+    [Authored] public float portraitMaxScale;
+    // The share of the parent's width and height the element may take.
+    [Authored] public float room = 1f;
 
     private RectTransform? _rect;
 
@@ -28,9 +32,10 @@ public class FitInParentView : SceneComponent
     {
         if (_rect?.ParentRect is not { } parent) return;
         var size = _rect.Size;
-        var room = parent.Rect;
-        if (size.X <= 0f || size.Y <= 0f || room.Width <= 0f || room.Height <= 0f) return;
-        var scale = MathF.Min(MathF.Min(room.Width / size.X, room.Height / size.Y), maxScale);
+        var space = parent.Size * room;
+        if (size.X <= 0f || size.Y <= 0f || space.X <= 0f || space.Y <= 0f) return;
+        var cap = space.X > space.Y || portraitMaxScale <= 0f ? maxScale : portraitMaxScale;
+        var scale = MathF.Min(MathF.Min(space.X / size.X, space.Y / size.Y), cap);
         if (MathF.Abs(_rect.LocalScale.X - scale) > 1e-4f) _rect.LocalScale = new Vector3(scale, scale, 1f);
     }
 }
